@@ -1,0 +1,1 @@
+return Trellis.Cli.CommandLine.Run(args);
