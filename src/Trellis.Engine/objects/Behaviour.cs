@@ -59,7 +59,8 @@ public abstract class Behaviour : Component
 
     internal void InvokeOnDestroy() => OnDestroy();
 
-    /// <summary>Starts a stepwise task driven by the frame loop; it stops when this behaviour's object is destroyed.</summary>
+    /// <summary>Starts a stepwise task: it runs at once up to its first yield, then the frame loop resumes it; it stops
+    /// when this behaviour's object is destroyed.</summary>
     public StepTask StartTask(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
@@ -67,6 +68,8 @@ public abstract class Behaviour : Component
         var task = new StepTask(routine, this);
         (_tasks ??= new()).Add(task);
         host.Tasks.Add(task);
+        // Like a call, the task runs at once up to its first yield.
+        task.Step(host);
         return task;
     }
 
@@ -75,7 +78,7 @@ public abstract class Behaviour : Component
     public void StopAllTasks()
     {
         if (_tasks == null) return;
-        foreach (var t in _tasks) t.Stop();
+        foreach (var t in _tasks.ToArray()) t.Stop();
         _tasks.Clear();
     }
 
