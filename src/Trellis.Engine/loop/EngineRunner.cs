@@ -1,0 +1,61 @@
+namespace Trellis.Engine;
+
+/// <summary>Runs the frame loop on the calling thread: input, one engine frame, drawing, frame pacing.</summary>
+public sealed class EngineRunner
+{
+    // Longer frames (a breakpoint, a stall) are cut so game time does not jump.
+    private const double MaxFrameSeconds = 0.25;
+
+    private readonly EngineHost _host;
+    private readonly IClock _clock;
+    private readonly IHostWindow _window;
+
+    public EngineRunner(EngineHost host, IClock clock, IHostWindow window)
+    {
+        _host = host;
+        _clock = clock;
+        _window = window;
+        host.DrawingEnabled = window.Draws;
+        if (host.GetSystem<SceneDrawSystem>() == null) host.AddSystem(new SceneDrawSystem());
+    }
+
+    /// <summary>Runs until quit, close, the frame limit or the stop condition; returns the number of frames run.</summary>
+    public long Run(RunOptions options)
+    {
+        _host.MainThread.BindToCurrentThread();
+        App.ListenForLowMemorySignal();
+        var last = _clock.Now;
+        long frames = 0;
+        var shotTaken = false;
+        while (true)
+        {
+            _window.PollInput(_host.Input);
+            var fps = App.TargetFrameRate > 0 ? App.TargetFrameRate : 60;
+            var now = _clock.Now;
+            var dt = options.Unpaced ? 1.0 / fps : Math.Min(now - last, MaxFrameSeconds);
+            last = now;
+            _host.Tick((float)dt);
+            frames++;
+            if (_window.Draws) _window.Present(_host.DrawList);
+            if (options.ScreenshotPath != null && !shotTaken && frames >= options.ScreenshotFrame)
+            {
+                _window.SaveScreenshot(options.ScreenshotPath);
+                Log.Info($"screenshot saved to {options.ScreenshotPath}");
+                shotTaken = true;
+            }
+            if (_host.QuitRequested || _window.CloseRequested) break;
+            if (options.MaxFrames is { } max && frames >= max) break;
+            if (options.StopWhen?.Invoke() == true) break;
+            if (!options.Unpaced) Pace(last, 1.0 / fps);
+        }
+        Preferences.SaveIfChanged();
+        return frames;
+    }
+
+    private void Pace(double frameStart, double frameSeconds)
+    {
+        var remaining = frameStart + frameSeconds - _clock.Now;
+        if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
+        while (frameStart + frameSeconds - _clock.Now > 0) Thread.SpinWait(50);
+    }
+}

@@ -1,0 +1,35 @@
+namespace Trellis.Engine;
+
+/// <summary>Keys the engine knows; the window backend maps its own key codes onto these.</summary>
+public enum Key
+{
+    None,
+    Backspace,
+    Delete,
+    Enter,
+    Escape,
+    Tab,
+    Space,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    LeftShift,
+    RightShift,
+    LeftControl,
+    RightControl,
+    LeftAlt,
+    RightAlt,
+    A,
+    C,
+    V,
+    X,
+    Z,
+    Y,
+    F1,
+    F12,
+}

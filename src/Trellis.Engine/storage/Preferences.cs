@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Trellis.Engine;
+
+/// <summary>Stored preferences: strings, integers and floats by key, kept in one JSON file with an explicit save.</summary>
+public static class Preferences
+{
+    private static readonly object Gate = new();
+    private static Dictionary<string, object> s_values = new(StringComparer.Ordinal);
+    private static string? s_path;
+    private static bool s_dirty;
+
+    /// <summary>The file the preferences are saved to; null until <see cref="Open"/> (then nothing is saved).</summary>
+    public static string? FilePath => s_path;
+
+    /// <summary>Loads the preferences of <paramref name="path"/>. A file that does not parse is moved aside and
+    /// reported; the run goes on with empty preferences.</summary>
+    public static void Open(string? path)
+    {
+        lock (Gate)
+        {
+            s_path = path;
+            s_values = new(StringComparer.Ordinal);
+            s_dirty = false;
+            if (path == null || !File.Exists(path)) return;
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not a JSON object");
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    var value = Read(p.Value);
+                    if (value != null) s_values[p.Name] = value;
+                }
+            }
+            catch (Exception e) when (e is JsonException or IOException)
+            {
+                var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+                try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
+                s_values.Clear();
+                Log.Error($"Preferences file '{path}' could not be read ({e.Message}); it was moved to '{aside}' and the run goes on with empty preferences");
+            }
+        }
+    }
+
+    private static object? Read(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => e.GetString(),
+        JsonValueKind.Number when e.TryGetInt32(out var i) && !e.GetRawText().AsSpan().ContainsAny(".eE") => i,
+        JsonValueKind.Number => (float)e.GetDouble(),
+        _ => null,
+    };
+
+    public static bool HasKey(string key)
+    {
+        lock (Gate) return s_values.ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (Gate) s_dirty |= s_values.Remove(key);
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate)
+        {
+            s_values.Clear();
+            s_dirty = true;
+        }
+    }
+
+    public static IReadOnlyList<string> Keys
+    {
+        get { lock (Gate) return s_values.Keys.ToList(); }
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (Gate) return s_values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (Gate) return s_values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0)
+    {
+        lock (Gate) return s_values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    }
+
+    public static void SetString(string key, string value) => Set(key, value ?? "");
+
+    public static void SetInt(string key, int value) => Set(key, value);
+
+    public static void SetFloat(string key, float value) => Set(key, value);
+
+    private static void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            s_values[key] = value;
+            s_dirty = true;
+        }
+    }
+
+    /// <summary>Writes the preferences: temporary file, flush, rename over the old one.</summary>
+    public static void Save()
+    {
+        string? path;
+        byte[] bytes;
+        lock (Gate)
+        {
+            path = s_path;
+            if (path == null) return;
+            using var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            {
+                w.WriteStartObject();
+                foreach (var (key, value) in s_values)
+                {
+                    switch (value)
+                    {
+                        case string s: w.WriteString(key, s); break;
+                        case int i: w.WriteNumber(key, i); break;
+                        // A float keeps a decimal point so it reads back as a float.
+                        case float f:
+                            var text = f.ToString("R", CultureInfo.InvariantCulture);
+                            if (!text.AsSpan().ContainsAny(".E")) text += ".0";
+                            w.WritePropertyName(key);
+                            w.WriteRawValue(text);
+                            break;
+                    }
+                }
+                w.WriteEndObject();
+            }
+            bytes = buffer.ToArray();
+            s_dirty = false;
+        }
+        AtomicFile.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>Saves when something changed since the last save (used on a clean quit).</summary>
+    public static void SaveIfChanged()
+    {
+        bool dirty;
+        lock (Gate) dirty = s_dirty;
+        if (dirty) Save();
+    }
+}
