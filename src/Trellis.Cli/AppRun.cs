@@ -1,0 +1,44 @@
+using Trellis.Engine;
+using Trellis.Engine.Raylib;
+
+namespace Trellis.Cli;
+
+/// <summary>Starts the app: folders, platform, preferences, log, the first scene, and the frame loop in a window
+/// or headless.</summary>
+public static class AppRun
+{
+    /// <summary>Extra conditions that end the run (set by the scenes that know, for example when the game started).</summary>
+    public static Func<bool>? StopCondition { get; set; }
+
+    public static int Run(RunSettings settings)
+    {
+        using var console = new LogSink(Console.Out);
+        using var file = settings.LogFile != null ? LogSink.ToFile(settings.LogFile) : null;
+
+        App.Configure(settings.PackageFolder, settings.DataFolder);
+        App.Platform = settings.Platform;
+        App.Activity = settings.ActivityFile != null ? DesktopActivity.FromFile(settings.ActivityFile)
+            : settings.Platform == RuntimePlatform.Android ? new DesktopActivity() : null;
+        App.ScreenWidth = settings.WindowWidth;
+        App.ScreenHeight = settings.WindowHeight;
+        Preferences.Open(Path.Combine(App.PersistentFolder, "preferences.json"));
+        Log.Info($"trellis: package {App.PackageFolder}, data {App.PersistentFolder}, platform {App.Platform}");
+
+        using var host = new EngineHost();
+        AppScenes.RegisterAll(host.Scenes, settings);
+        using IHostWindow window = settings.Headless ? new HeadlessWindow() : new RaylibWindow("Trellis", settings.WindowWidth, settings.WindowHeight);
+        var runner = new EngineRunner(host, new WallClock(), window);
+        host.Scenes.Load(settings.Scene);
+        var started = DateTime.UtcNow;
+        var frames = runner.Run(new RunOptions
+        {
+            MaxFrames = settings.Frames,
+            ScreenshotPath = settings.Screenshot,
+            ScreenshotFrame = settings.Frames is { } f ? Math.Max(1, f) : 5,
+            Unpaced = settings.Unpaced,
+            StopWhen = StopCondition,
+        });
+        Log.Info($"ran {frames} frames in {(DateTime.UtcNow - started).TotalSeconds:0.00} s");
+        return 0;
+    }
+}
