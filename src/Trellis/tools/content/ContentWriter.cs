@@ -18,7 +18,13 @@ public static class ContentWriter
     public static void WritePackage(ContentRelease release, string folder, PackageSettings settings, string key = DefaultScriptKey)
     {
         release.Validate();
-        Directory.CreateDirectory(folder);
+        WriteParamConfig(release, folder, settings);
+        WriteBundlesAndScripts(release, folder, key);
+    }
+
+    /// <summary>Writes only the package's "Param_config.json" (for example when the server's address changed).</summary>
+    public static void WriteParamConfig(ContentRelease release, string folder, PackageSettings settings)
+    {
         var config = new JsonObject
         {
             ["server_URL"] = settings.ServerUrl,
@@ -31,7 +37,10 @@ public static class ContentWriter
             ["game_ver"] = release.GameVer,
         };
         WriteText(Path.Combine(folder, "Param_config.json"), config.ToJsonString(Indented));
+    }
 
+    private static void WriteBundlesAndScripts(ContentRelease release, string folder, string key)
+    {
         ArchiveWriter.WriteFile(Path.Combine(folder, "local_zip", "ab.zip"), ArchiveWriter.Zip(release.Bundles));
         WriteText(Path.Combine(folder, "local_zip", "res_list.json"), BundleManifest(release.Bundles).ToJsonString(Indented));
 
