@@ -57,6 +57,15 @@ public static class PackageWriter
         Game = new(new Dictionary<string, string> { ["game/main.lua"] = $"-- game {tag}\nreturn {{}}" }),
     };
 
+    /// <summary>An installer on the content server: "/apk/" + version. Returns its path.</summary>
+    public static string WriteInstaller(string serverRoot, string apkVer, byte[] bytes)
+    {
+        ContentPaths.CheckName(apkVer, "installer version");
+        var path = Path.Combine(serverRoot, "apk", apkVer);
+        ArchiveWriter.WriteFile(path, bytes);
+        return path;
+    }
+
     /// <summary>Replaces a package file with <paramref name="text"/> (a manifest that does not parse, for example).</summary>
     public static void WriteText(string folder, string relative, string text) =>
         ArchiveWriter.WriteFile(ContentPaths.Join(folder, relative, "package file"), new UTF8Encoding(false).GetBytes(text));
