@@ -142,7 +142,8 @@ internal sealed class LauncherRun : IDisposable
     public void Confirm()
     {
         UI.onOKClicked();
-        RunUntil(() => !UI.IsShowDialog, "the confirm action");
+        // Done when the action ran: no dialog pending, or the action opened the next one.
+        RunUntil(() => !UI.IsShowDialog || UI.DialogVisible, "the confirm action");
     }
 
     public bool Logged(string line) => Lines.Contains(line);
