@@ -70,10 +70,10 @@ public sealed class EngineHost : IDisposable
         {
             if (b.Started || !b.IsActiveAndEnabled) continue;
             b.Started = true;
-            LifecycleDriver.Invoke(b, static x => x.Start());
+            LifecycleDriver.Invoke(b, static x => x.InvokeStart());
         }
         foreach (var b in snapshot)
-            if (b.Started && b.IsActiveAndEnabled) LifecycleDriver.Invoke(b, static x => x.Update());
+            if (b.Started && b.IsActiveAndEnabled) LifecycleDriver.Invoke(b, static x => x.InvokeUpdate());
 
         foreach (var task in Tasks.ToArray()) task.Step(this);
         Tasks.RemoveAll(t => t.IsDone);
@@ -81,7 +81,7 @@ public sealed class EngineHost : IDisposable
 
         // OrderBy is stable, so equal orders keep creation order.
         foreach (var b in _behaviours.Where(b => b.Started).OrderBy(b => b.ExecutionOrder).ToArray())
-            if (b.IsActiveAndEnabled) LifecycleDriver.Invoke(b, static x => x.LateUpdate());
+            if (b.IsActiveAndEnabled) LifecycleDriver.Invoke(b, static x => x.InvokeLateUpdate());
 
         MainThread.Drain();
 

@@ -30,21 +30,37 @@ public abstract class Behaviour : Component
     /// <summary>LateUpdate runs by ascending order; ties keep creation order.</summary>
     public virtual int ExecutionOrder => 0;
 
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
 
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
-    protected internal virtual void LateUpdate() { }
+    protected virtual void LateUpdate() { }
 
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
 
-    /// <summary>Starts a stepwise task driven by the frame loop; it stops when this behaviour's object is destroyed.</summary>
+    // The life-cycle methods stay protected for subclasses in every assembly; the engine calls them through these.
+    internal void InvokeAwake() => Awake();
+
+    internal void InvokeOnEnable() => OnEnable();
+
+    internal void InvokeStart() => Start();
+
+    internal void InvokeUpdate() => Update();
+
+    internal void InvokeLateUpdate() => LateUpdate();
+
+    internal void InvokeOnDisable() => OnDisable();
+
+    internal void InvokeOnDestroy() => OnDestroy();
+
+    /// <summary>Starts a stepwise task: it runs at once up to its first yield, then the frame loop resumes it; it stops
+    /// when this behaviour's object is destroyed.</summary>
     public StepTask StartTask(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
@@ -52,6 +68,8 @@ public abstract class Behaviour : Component
         var task = new StepTask(routine, this);
         (_tasks ??= new()).Add(task);
         host.Tasks.Add(task);
+        // Like a call, the task runs at once up to its first yield.
+        task.Step(host);
         return task;
     }
 
@@ -60,7 +78,7 @@ public abstract class Behaviour : Component
     public void StopAllTasks()
     {
         if (_tasks == null) return;
-        foreach (var t in _tasks) t.Stop();
+        foreach (var t in _tasks.ToArray()) t.Stop();
         _tasks.Clear();
     }
 

@@ -13,13 +13,13 @@ internal sealed class LifecycleDriver
         {
             b.Awoken = true;
             EngineHost.Current?.Register(b);
-            Invoke(b, static x => x.Awake());
+            Invoke(b, static x => x.InvokeAwake());
             if (b.IsDestroyed) return;
         }
         if (b.Enabled && !b.EnabledCalled && b.SceneObject.ActiveInHierarchy)
         {
             b.EnabledCalled = true;
-            Invoke(b, static x => x.OnEnable());
+            Invoke(b, static x => x.InvokeOnEnable());
         }
     }
 
@@ -27,7 +27,7 @@ internal sealed class LifecycleDriver
     {
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
-        Invoke(b, static x => x.OnDisable());
+        Invoke(b, static x => x.InvokeOnDisable());
     }
 
     public void RefreshEnabled(Behaviour b)
@@ -58,7 +58,7 @@ internal sealed class LifecycleDriver
         if (b.IsDestroyed) return;
         Deactivate(b);
         b.StopAllTasks();
-        if (b.Awoken) Invoke(b, static x => x.OnDestroy());
+        if (b.Awoken) Invoke(b, static x => x.InvokeOnDestroy());
         b.IsDestroyed = true;
         EngineHost.Current?.Unregister(b);
     }
