@@ -71,17 +71,18 @@ public sealed class BundleManifest : EngineObject
         JsonNode? root;
         try { root = JsonNode.Parse(Encoding.UTF8.GetString(json)); }
         catch (JsonException e) { throw new InvalidDataException($"manifest '{name}' is not valid JSON: {e.Message}", e); }
-        if (root?["bundles"] is not JsonObject bundles) throw new InvalidDataException($"manifest '{name}' has no \"bundles\" object");
+        if (root is not JsonObject rootObject || rootObject["bundles"] is not JsonObject bundles) throw new InvalidDataException($"manifest '{name}' has no \"bundles\" object");
         var list = new List<KeyValuePair<string, IReadOnlyList<string>>>();
         foreach (var (bundle, entry) in bundles)
         {
+            if (entry is not JsonObject entryObject) throw new InvalidDataException($"manifest '{name}': the entry of '{bundle}' is not an object");
             var deps = new List<string>();
-            if (entry?["dependencies"] is JsonArray array)
+            if (entryObject["dependencies"] is JsonArray array)
                 foreach (var d in array)
                     deps.Add(d is JsonValue v && v.TryGetValue<string>(out var s)
                         ? s
                         : throw new InvalidDataException($"manifest '{name}': a dependency of '{bundle}' is not a bundle name"));
-            else if (entry?["dependencies"] != null) throw new InvalidDataException($"manifest '{name}': \"dependencies\" of '{bundle}' is not a list");
+            else if (entryObject["dependencies"] != null) throw new InvalidDataException($"manifest '{name}': \"dependencies\" of '{bundle}' is not a list");
             list.Add(new(bundle, deps));
         }
         return new BundleManifest(list, name);
