@@ -1,5 +1,4 @@
 using Trellis.Engine;
-using ZipHandle = LauncherStandIn.ZipHandle;
 
 /// <summary>The launcher scene's component: runs the start-up chain (package configuration, online parameters,
 /// discard check, expansion file, local unpacking and full package, patches, the game) and the download watchdog.</summary>

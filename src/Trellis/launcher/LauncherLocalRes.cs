@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Trellis.Engine;
-using ZipHandle = LauncherStandIn.ZipHandle;
 
 /// <summary>Unpacks what the installation package carries (the bundle archive, the configuration and script
 /// archives) into the persistent data folder once per installation, then hands over to the full package stage.</summary>

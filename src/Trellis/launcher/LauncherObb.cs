@@ -1,6 +1,5 @@
 using System.Globalization;
 using Trellis.Engine;
-using ZipHandle = LauncherStandIn.ZipHandle;
 
 /// <summary>The expansion file: once per installation it is looked for where the Android side says and unpacked
 /// into the bundle folder; the outcome decides whether the full package is needed.</summary>

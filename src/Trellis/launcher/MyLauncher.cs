@@ -1,6 +1,5 @@
 using System.Collections;
 using Trellis.Engine;
-using ZipHandle = LauncherStandIn.ZipHandle;
 
 /// <summary>A launcher for builds that carry all their content: extracts four packaged archives into the persistent
 /// data folder and enters the game. No network, no screen, no preferences; progress goes to the log.</summary>
@@ -45,8 +44,10 @@ public sealed class MyLauncher : Behaviour
         }
         var old = Path.Combine(folder, Path.GetFileNameWithoutExtension(archive));
         if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
-        var ok = ZipHandle.UnzipFile(archive, folder, out var error);
-        if (!ok) Log.Error($"{archive}: {error}");
+        var job = new ZipHandle.ZipJob();
+        ZipHandle.UnzipFile(new ZipHandle.ZipParam { filePathName = archive, outputPath = folder, job = job });
+        var ok = job.Succeeded;
+        if (!ok) Log.Error($"{archive}: {job.Error}");
         cb!(ok);
     }
 
