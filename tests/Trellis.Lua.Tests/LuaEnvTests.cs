@@ -28,6 +28,13 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Equal(expected, Eval(code)?.ToString());
 
     [Fact]
+    public void A_void_callback_may_return_values_once_its_type_has_an_adapter()
+    {
+        Assert.True(LuaDelegateAdapters.Register(_env.Interpreter, typeof(Action<int>)));
+        Assert.Equal(3L, Eval("local n = 0 clr.Trellis.Lua.Tests.Fixtures.BridgeProbe.Each(function(i) n = n + i return n, 'extra' end) return n"));
+    }
+
+    [Fact]
     public void Events_take_and_drop_lua_handlers()
     {
         var result = _env.DoString("""
