@@ -5,6 +5,6 @@ cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 dotnet build src/Trellis.Cli --verbosity quiet -nologo
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " $* " != *" --headless "* ]]; then
-  exec xvfb-run -a -s "-screen 0 1280x1100x24" dotnet src/Trellis.Cli/bin/Debug/net10.0/trellis.dll "${@:-run}"
+  exec xvfb-run -a -s "-screen 0 1280x1100x24" dotnet src/Trellis.Cli/bin/Debug/net10.0/Trellis.Cli.dll "${@:-run}"
 fi
-exec dotnet src/Trellis.Cli/bin/Debug/net10.0/trellis.dll "${@:-run}"
+exec dotnet src/Trellis.Cli/bin/Debug/net10.0/Trellis.Cli.dll "${@:-run}"
