@@ -35,6 +35,17 @@ public sealed class LuaEnvTests : IDisposable
     }
 
     [Fact]
+    public void Print_writes_to_the_engine_log()
+    {
+        var lines = new List<string>();
+        void Collect(string text, string stack, Trellis.Engine.LogKind kind) => lines.Add(text);
+        Trellis.Engine.Log.MessageReceived += Collect;
+        try { _env.DoString("print('a', 1, nil, true)"); }
+        finally { Trellis.Engine.Log.MessageReceived -= Collect; }
+        Assert.Equal(["a\t1\tnil\ttrue"], lines);
+    }
+
+    [Fact]
     public void Events_take_and_drop_lua_handlers()
     {
         var result = _env.DoString("""
