@@ -52,6 +52,7 @@ public class PbModuleTests
     // oneof: the oneof's name tells which member is set; the last member on the wire wins
     [InlineData("local t = pb.decode('t3.Holder', pb.encode('t3.Holder', {text = 'x'})); return t.choice .. t.text", "textx")]
     [InlineData("local t = pb.decode('t3.Holder', pb.fromhex('48 01 52 01 79')); return t.choice .. tostring(t.num) .. t.text", "textnily")]
+    [InlineData("local b = pb.fromhex('52 01 79'); return pb.encode('t3.Holder', pb.decode('t3.Holder', b)) == b", "true")]
     [InlineData("pb.tohex(pb.encode('t3.Holder', {num = 0, maybe = 0}))", "48 00 60 00")]
     [InlineData("pb.decode('t3.Holder', pb.fromhex('60 00')).maybe", "0")]
     // enums by name or number, unknown numbers kept

@@ -13,9 +13,6 @@ internal sealed class PbRegistry
     // Load order, so that types() lists them the way they were declared.
     private readonly List<string> _order = [];
 
-    /// <summary>Raised whenever types are added or removed, so cached per-type data can be dropped.</summary>
-    public event Action? Changed;
-
     /// <summary>Adds every type of a serialized FileDescriptorSet; on bad data adds nothing and gives the offset of the fault.</summary>
     public bool Load(byte[] data, out int faultOffset)
     {
@@ -67,7 +64,6 @@ internal sealed class PbRegistry
             _messages.Remove(e.FullName);
             _enums[e.FullName] = e;
         }
-        Changed?.Invoke();
         return true;
     }
 
@@ -76,7 +72,6 @@ internal sealed class PbRegistry
         _messages.Clear();
         _enums.Clear();
         _order.Clear();
-        Changed?.Invoke();
     }
 
     public bool Remove(string name)
@@ -86,8 +81,7 @@ internal sealed class PbRegistry
         if (removed)
         {
             _order.Remove(full);
-            Changed?.Invoke();
-        }
+            }
         return removed;
     }
 
