@@ -67,11 +67,14 @@ internal sealed class PbDecoder
                 if (field.IsMessage)
                     SubMessage(field, payloadStart, payloadLength, table, depth);
                 else
-                    Store(field, table, () => _lua.PushBuffer(_data.AsSpan(payloadStart, payloadLength).ToArray()));
+                {
+                    _lua.PushBuffer(_data.AsSpan(payloadStart, payloadLength).ToArray());
+                    Store(field, table);
+                }
                 continue;
             }
-            var stream = input;
-            Store(field, table, () => PushScalar(stream, field));
+            PushScalar(input, field);
+            Store(field, table);
         }
         PbDefaults.Fill(_lua, _state, type, table);
     }
@@ -88,7 +91,10 @@ internal sealed class PbDecoder
     {
         var input = new CodedInputStream(_data, start, length);
         while (!input.IsAtEnd)
-            Store(field, table, () => PushScalar(input, field));
+        {
+            PushScalar(input, field);
+            Store(field, table);
+        }
     }
 
     private void SubMessage(PbField field, int start, int length, int table, int depth)
@@ -112,11 +118,9 @@ internal sealed class PbDecoder
             }
             _lua.Pop(1);
         }
-        Store(field, table, () =>
-        {
-            _lua.NewTable();
-            Message(type, start, length, _lua.GetTop(), depth + 1);
-        });
+        _lua.NewTable();
+        Message(type, start, length, _lua.GetTop(), depth + 1);
+        Store(field, table);
     }
 
     private void MapEntry(PbField field, PbMessageType entry, int start, int length, int table, int depth)
@@ -165,8 +169,8 @@ internal sealed class PbDecoder
         }
     }
 
-    // push leaves the value on top; Store moves it into the table (appending for repeated fields).
-    private void Store(PbField field, int table, Action push)
+    // Moves the value on top of the stack into the table (appending for repeated fields).
+    private void Store(PbField field, int table)
     {
         if (field.Repeated)
         {
@@ -179,15 +183,14 @@ internal sealed class PbDecoder
                 _lua.PushCopy(-2);
                 _lua.RawSet(table);
             }
-            int list = _lua.GetTop();
-            long next = (long)_lua.RawLen(list) + 1;
-            push();
-            _lua.RawSetInteger(list, next);
+            // value, list -> list, value
+            _lua.Rotate(-2, 1);
+            _lua.RawSetInteger(-2, (long)_lua.RawLen(-2) + 1);
             _lua.Pop(1);
             return;
         }
         _lua.PushString(field.Name);
-        push();
+        _lua.Rotate(-2, 1);
         _lua.RawSet(table);
         if (field.Oneof != null)
             MarkOneof(field, table);

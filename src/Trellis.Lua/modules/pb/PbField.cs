@@ -24,7 +24,7 @@ internal sealed class PbField
 
     public bool IsMessage => Type is FieldType.Message or FieldType.Group;
 
-    public bool IsPackable => !Repeated ? false : Type is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
+    public bool IsPackable => Repeated && Type is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
 
     public WireFormat.WireType WireType => Type switch
     {
