@@ -1,12 +1,18 @@
 #!/usr/bin/env bash
-# Runs every test; window tests get a virtual display when there is none.
-set -euo pipefail
+# Runs every test; window tests get a virtual display when there is none. Ends with one "N passed, N failed" line.
+set -uo pipefail
 cd "$(dirname "$0")/.."
-bash scripts/setup.sh
-dotnet build Trellis.slnx --verbosity quiet -nologo
+bash scripts/setup.sh || exit 1
+dotnet build Trellis.slnx --verbosity quiet -nologo || exit 1
 run=(dotnet test Trellis.slnx --no-build --verbosity quiet -nologo)
+log=$(mktemp)
 if [ -z "${DISPLAY:-}" ]; then
-  xvfb-run -a -s "-screen 0 1280x1100x24" "${run[@]}"
+  xvfb-run -a -s "-screen 0 1280x1100x24" "${run[@]}" 2>&1 | tee "$log"
 else
-  "${run[@]}"
+  "${run[@]}" 2>&1 | tee "$log"
 fi
+status=${PIPESTATUS[0]}
+awk '/^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { gsub(",", "", p); printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+rm -f "$log"
+exit "$status"

@@ -5,10 +5,7 @@ namespace Trellis.Cli;
 /// <summary>Registers every <see cref="IAppScene"/> of this assembly with the engine's scene manager.</summary>
 public static class AppScenes
 {
-    public static IReadOnlyList<IAppScene> All() => typeof(AppScenes).Assembly.GetTypes()
-        .Where(t => typeof(IAppScene).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
-        .Select(t => (IAppScene)Activator.CreateInstance(t)!)
-        .ToList();
+    public static IReadOnlyList<IAppScene> All() => Discovery.Instances<IAppScene>();
 
     public static void RegisterAll(SceneManager scenes, RunSettings settings)
     {

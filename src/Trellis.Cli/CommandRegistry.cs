@@ -1,13 +1,7 @@
-using System.Reflection;
-
 namespace Trellis.Cli;
 
-/// <summary>Every <see cref="ICommand"/> of this assembly, so adding a command is adding one file.</summary>
+/// <summary>Every <see cref="ICommand"/> of this assembly, by name.</summary>
 public static class CommandRegistry
 {
-    public static IReadOnlyList<ICommand> All() => typeof(CommandRegistry).Assembly.GetTypes()
-        .Where(t => typeof(ICommand).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
-        .Select(t => (ICommand)Activator.CreateInstance(t)!)
-        .OrderBy(c => c.Name, StringComparer.Ordinal)
-        .ToList();
+    public static IReadOnlyList<ICommand> All() => Discovery.Instances<ICommand>().OrderBy(c => c.Name, StringComparer.Ordinal).ToList();
 }
