@@ -243,7 +243,7 @@ public sealed class WebRequestTests : IDisposable
         public string Url = "";
         public int Length = -1;
 
-        protected internal override void Start() => StartTask(Run());
+        protected override void Start() => StartTask(Run());
 
         private IEnumerator Run()
         {
