@@ -216,6 +216,18 @@ public sealed class DownloadTaskTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_url_reports_a_frame_later_and_frees_its_key()
+    {
+        var errors = new List<string>();
+        var task = Downloader.AsyncLoadFileEx("not a url", _f.Local, "u.bin", null, errors.Add, null);
+        Assert.NotNull(task);
+        Assert.Empty(errors);
+        _f.Host.Tick(0.016f);
+        Assert.Equal(["Error"], errors);
+        Assert.Empty(Downloader.downLoader_dic);
+    }
+
+    [Fact]
     public void Types_build_urls_and_paths()
     {
         var bytes = _f.Publish("cdn/t/f.bin", 1000);
