@@ -227,6 +227,9 @@ public static class AbMgr
 
     public static BundleManifest? GetManifest() => manifest;
 
+    /// <summary>The record of <paramref name="name"/> without adding a reference (for tests and tools).</summary>
+    internal static AbItem? Peek(string name) => abDic.GetValueOrDefault(name);
+
     /// <summary>Forgets every record and unloads their bundles; for tests, which share the statics.</summary>
     internal static void Reset()
     {
