@@ -69,6 +69,14 @@ public sealed class LauncherRig : IDisposable
         return written;
     }
 
+    /// <summary>Stores preferences as an earlier run would have left them.</summary>
+    public static void SetPreferences(IReadOnlyDictionary<string, string> values)
+    {
+        Preferences.Open(Path.Combine(Data, "preferences.json"));
+        foreach (var (key, value) in values) Preferences.SetString(key, value);
+        Preferences.Save();
+    }
+
     /// <summary>Makes the watchdog see <paramref name="seconds"/> more time pass than did.</summary>
     public void SkewClock(double seconds) => skewTicks += (long)(seconds * TimeSpan.TicksPerSecond);
 
