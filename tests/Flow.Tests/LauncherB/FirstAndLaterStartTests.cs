@@ -42,6 +42,7 @@ public sealed class FirstAndLaterStartTests : IDisposable
         Assert.DoesNotContain("/hotzip/2/config/items.zip", rig.RequestPaths);
         Assert.Contains("/pkg/1.0.2.zip", rig.RequestPaths);
         Assert.DoesNotContain("/pkg/2.0.1.zip", rig.RequestPaths);
+        Assert.Equal("", Preferences.GetString("game"));
 
         // One size prompt, and the bar reached full.
         Assert.Single(rig.Dialogs, d => d.StartsWith(Language_config.contentTextUpdatePackage, StringComparison.Ordinal));
