@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using KQFwk.Core;
 using Trellis.Engine;
 
@@ -33,6 +34,7 @@ public sealed class DownloadTask
     private bool _ended;
     private bool _opened;
     private Exception? _writeError;
+    private IncrementalHash? _md5;
 
     public DownloadTask()
     {
@@ -106,6 +108,28 @@ public sealed class DownloadTask
             _restart = true;
             downloadProgress = 0;
         }
+        if (!Launcher_param.ignore_down_verify && response.GetFirstHeaderValue("content-md5") != null) StartDigest();
+    }
+
+    // The digest grows with the bytes as they are written, so a large file is not read a second time at the end;
+    // a resumed file's earlier part is read once here. Any doubt falls back to hashing the finished file.
+    private void StartDigest()
+    {
+        _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        if (!_sentRange || _restart) return;
+        try
+        {
+            using var prefix = new FileStream(TempPath, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+            if (prefix.Length != downloadProgress) throw new IOException("the temporary file changed");
+            var buffer = new byte[1 << 20];
+            int n;
+            while ((n = prefix.Read(buffer, 0, buffer.Length)) > 0) _md5.AppendData(buffer, 0, n);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _md5.Dispose();
+            _md5 = null;
+        }
     }
 
     private void OnFragment(WebRequest req, WebResponse response, byte[] data, int length)
@@ -119,6 +143,7 @@ public sealed class DownloadTask
                 _opened = true;
             }
             _temp.Write(data, 0, length);
+            _md5?.AppendData(data, 0, length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -143,6 +168,12 @@ public sealed class DownloadTask
     }
 
     private void OnCompleted(WebRequest req, WebResponse? response)
+    {
+        try { Conclude(req, response); }
+        finally { DisposeDigest(); }
+    }
+
+    private void Conclude(WebRequest req, WebResponse? response)
     {
         Log.Info(DownloadMessages.StatePrefix + req.State);
         if (_ended)
@@ -210,7 +241,7 @@ public sealed class DownloadTask
         if (!Launcher_param.ignore_down_verify && response.GetFirstHeaderValue("content-md5") is { } expected)
         {
             string actual;
-            try { actual = Extension.EncodeMd5File_base64(TargetPath, false); }
+            try { actual = _md5 != null ? Convert.ToBase64String(_md5.GetHashAndReset()) : Extension.EncodeMd5File_base64(TargetPath, false); }
             catch (IOException e) { actual = "(" + e.Message + ")"; }
             if (actual != expected)
             {
@@ -253,6 +284,12 @@ public sealed class DownloadTask
     {
         _temp?.Dispose();
         _temp = null;
+    }
+
+    private void DisposeDigest()
+    {
+        _md5?.Dispose();
+        _md5 = null;
     }
 
     private static void TryDelete(string path)
