@@ -79,6 +79,7 @@ public sealed class DownloadTask
         req.DisableCache = true;
         req.UseStreaming = true;
         req.StreamFragmentSize = fragmentSize;
+        if (!Launcher_param.ignore_down_verify) req.BodyHash = _md5 = StartDigest();
         req.HeadersReceived += OnHeaders;
         req.FragmentReceived += OnFragment;
         req.Send();
@@ -108,27 +109,28 @@ public sealed class DownloadTask
             _restart = true;
             downloadProgress = 0;
         }
-        if (!Launcher_param.ignore_down_verify && response.GetFirstHeaderValue("content-md5") != null) StartDigest();
     }
 
-    // The digest grows with the bytes as they are written, so a large file is not read a second time at the end;
-    // a resumed file's earlier part is read once here. Any doubt falls back to hashing the finished file.
-    private void StartDigest()
+    // The digest grows on the reader's thread as the bytes arrive, so a large file is neither hashed on the main
+    // thread nor read a second time; a resumed file's earlier part is read once here. Any doubt (a restart, an
+    // unreadable part) falls back to hashing the finished file.
+    private IncrementalHash? StartDigest()
     {
-        _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        if (!_sentRange || _restart) return;
+        var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        if (!_sentRange) return md5;
         try
         {
             using var prefix = new FileStream(TempPath, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
             if (prefix.Length != downloadProgress) throw new IOException("the temporary file changed");
             var buffer = new byte[1 << 20];
             int n;
-            while ((n = prefix.Read(buffer, 0, buffer.Length)) > 0) _md5.AppendData(buffer, 0, n);
+            while ((n = prefix.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, n);
+            return md5;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _md5.Dispose();
-            _md5 = null;
+            md5.Dispose();
+            return null;
         }
     }
 
@@ -143,7 +145,6 @@ public sealed class DownloadTask
                 _opened = true;
             }
             _temp.Write(data, 0, length);
-            _md5?.AppendData(data, 0, length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -241,7 +242,7 @@ public sealed class DownloadTask
         if (!Launcher_param.ignore_down_verify && response.GetFirstHeaderValue("content-md5") is { } expected)
         {
             string actual;
-            try { actual = _md5 != null ? Convert.ToBase64String(_md5.GetHashAndReset()) : Extension.EncodeMd5File_base64(TargetPath, false); }
+            try { actual = _md5 != null && !_restart ? Convert.ToBase64String(_md5.GetHashAndReset()) : Extension.EncodeMd5File_base64(TargetPath, false); }
             catch (IOException e) { actual = "(" + e.Message + ")"; }
             if (actual != expected)
             {

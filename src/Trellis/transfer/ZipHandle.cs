@@ -159,15 +159,12 @@ public static class ZipHandle
         try
         {
             using var input = entry.Open();
-            using var output = new FileStream(target, new FileStreamOptions
-            {
-                Mode = FileMode.Create,
-                Access = FileAccess.Write,
-                Share = FileShare.None,
-                BufferSize = 0,
+            // Replaced by removing the old file first: truncating a file in place makes some file systems (ext4)
+            // flush it on close, which costs more than the whole extraction of a small file.
+            File.Delete(target);
+            using var output = File.OpenHandle(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None,
                 // Reserving space pays off only for large files; for small ones it is one more system call.
-                PreallocationSize = entry.Length >= 1 << 20 ? entry.Length : 0,
-            });
+                entry.Length >= 1 << 20 ? entry.Length : 0);
             // The reader does not check stored entries against their CRC-32, so a damaged entry would pass.
             var crc = new Crc32();
             var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
@@ -178,7 +175,7 @@ public static class ZipHandle
                 while ((n = input.Read(buffer, 0, 1 << 16)) > 0)
                 {
                     crc.Append(buffer.AsSpan(0, n));
-                    output.Write(buffer, 0, n);
+                    RandomAccess.Write(output, buffer.AsSpan(0, n), length);
                     length += n;
                 }
             }
