@@ -14,6 +14,7 @@ public sealed class RunCommand : ICommand
     public int Run(string[] args)
     {
         var settings = Parse(args);
+        using var starter = StarterRun.StartIfDefault(args, ref settings);
         return AppRun.Run(settings);
     }
 

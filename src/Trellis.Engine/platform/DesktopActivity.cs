@@ -9,6 +9,7 @@ public sealed class DesktopActivity : IHostActivity
     private readonly Dictionary<string, JsonElement> _answers = new(StringComparer.Ordinal);
     private readonly List<ActivityCall> _calls = new();
     private readonly object _gate = new();
+    private int _heldReferences;
 
     public DesktopActivity(IReadOnlyDictionary<string, JsonElement>? answers = null)
     {
@@ -45,6 +46,15 @@ public sealed class DesktopActivity : IHostActivity
         lock (_gate) _answers[method] = JsonSerializer.SerializeToElement(value);
     }
 
+    /// <summary>References obtained through <see cref="Acquire"/> and not released yet.</summary>
+    public int HeldReferences => Volatile.Read(ref _heldReferences);
+
+    public IDisposable Acquire()
+    {
+        Interlocked.Increment(ref _heldReferences);
+        return new Reference(this);
+    }
+
     public void Fail(string method, string message) => Answer(method, new Dictionary<string, string> { ["error"] = message });
 
     public void Call(string method, params object?[] args) => Invoke(method, args);
@@ -70,5 +80,15 @@ public sealed class DesktopActivity : IHostActivity
         if (answer is { ValueKind: JsonValueKind.Object } obj && obj.TryGetProperty("error", out var error))
             throw new InvalidOperationException($"activity method {method} failed: {error}");
         return answer;
+    }
+
+    private sealed class Reference(DesktopActivity owner) : IDisposable
+    {
+        private int _released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _released, 1) == 0) Interlocked.Decrement(ref owner._heldReferences);
+        }
     }
 }

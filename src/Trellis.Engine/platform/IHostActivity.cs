@@ -9,4 +9,14 @@ public interface IHostActivity
 
     /// <summary>Calls a method and converts its result to <typeparamref name="T"/>.</summary>
     T? Call<T>(string method, params object?[] args);
+
+    /// <summary>Obtains a reference to the activity for the calls that follow; disposing it releases the reference.</summary>
+    IDisposable Acquire() => Unheld.Instance;
+
+    private sealed class Unheld : IDisposable
+    {
+        public static readonly Unheld Instance = new();
+
+        public void Dispose() { }
+    }
 }

@@ -38,7 +38,8 @@ public static class Crypt
             key[i] = (byte)RandomNum();
             x ^= key[i];
         }
-        if (x == 0) key[0] |= 1;
+        // Flipping (not setting) the low bit: a first byte that already has it would leave the XOR at 0.
+        if (x == 0) key[0] ^= 1;
         return key;
     }
 

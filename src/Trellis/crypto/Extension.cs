@@ -117,6 +117,26 @@ public static class Extension
         }
     }
 
+    /// <summary>Encrypts every script text under <paramref name="srcPath"/> into the encrypted script format
+    /// (Base64 of XXTEA over the UTF-8 source) at the same place under <paramref name="destPath"/>.</summary>
+    public static void xxteaDirectory(string srcPath, string destPath, string key)
+    {
+        ArgumentNullException.ThrowIfNull(srcPath);
+        ArgumentNullException.ThrowIfNull(destPath);
+        ArgumentNullException.ThrowIfNull(key);
+        Directory.CreateDirectory(destPath);
+        foreach (var entry in new DirectoryInfo(srcPath).EnumerateFileSystemInfos())
+        {
+            var target = Path.Combine(destPath, entry.Name);
+            if (entry is DirectoryInfo)
+            {
+                Directory.CreateDirectory(target);
+                xxteaDirectory(entry.FullName, target, key);
+            }
+            else File.WriteAllText(target, Xxtea.EncryptToBase64(File.ReadAllText(entry.FullName, Encoding.UTF8), key), s_utf8NoBom);
+        }
+    }
+
     public static string EncodeBase64(string code, string code_type)
     {
         ArgumentNullException.ThrowIfNull(code);
@@ -150,7 +170,8 @@ public static class Extension
             chars[i] = (char)(random.Next() & 0xFF);
             x ^= chars[i];
         }
-        if (x == 0) chars[0] = (char)(chars[0] | 1);
+        // Flipping (not setting) the low bit: a first character that already has it would leave the XOR at 0.
+        if (x == 0) chars[0] = (char)(chars[0] ^ 1);
         return new string(chars);
     }
 

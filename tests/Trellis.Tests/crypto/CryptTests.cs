@@ -115,12 +115,17 @@ public class CryptTests
     [Fact]
     public void Exchange_gives_both_sides_the_same_secret_and_random_keys_never_xor_to_zero()
     {
-        for (var n = 0; n < 50; n++)
+        // About one key in 512 XORs to 0 with the low bit of its first byte already set; enough draws meet one.
+        for (var n = 0; n < 5000; n++)
+        {
+            var key = Crypt.RandomKey();
+            Assert.Equal(8, key.Length);
+            Assert.NotEqual(0, key.Aggregate(0, (acc, v) => acc ^ v));
+        }
+        for (var n = 0; n < 20; n++)
         {
             var a = Crypt.RandomKey();
             var b = Crypt.RandomKey();
-            Assert.Equal(8, a.Length);
-            Assert.NotEqual(0, a.Aggregate(0, (acc, v) => acc ^ v));
             Assert.Equal(Crypt.DHSecret(Crypt.DHExchange(a), b), Crypt.DHSecret(Crypt.DHExchange(b), a));
         }
     }

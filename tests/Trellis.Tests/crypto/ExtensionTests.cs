@@ -127,6 +127,27 @@ public sealed class ExtensionTests : IDisposable
         Assert.Throws<DirectoryNotFoundException>(() => Extension.CopyDirectory(Path.Combine(_dir, "none"), _dir));
     }
 
+    [Fact]
+    public void XxteaDirectory_writes_the_encrypted_script_format_for_the_whole_tree()
+    {
+        var src = Path.Combine(_dir, "lua");
+        var dst = Path.Combine(_dir, "out", "lua");
+        Directory.CreateDirectory(Path.Combine(src, "fwk"));
+        File.WriteAllText(Path.Combine(src, "main.lua"), "print('\u4e2d')\n", new UTF8Encoding(true));
+        File.WriteAllText(Path.Combine(src, "fwk", "kqfwk.lua"), "return {}");
+        Directory.CreateDirectory(dst);
+        File.WriteAllText(Path.Combine(dst, "main.lua"), "stale");
+
+        Extension.xxteaDirectory(src, dst, "script-key");
+
+        var main = File.ReadAllBytes(Path.Combine(dst, "main.lua"));
+        Assert.NotEqual(0xEF, main[0]);
+        Assert.Equal("print('\u4e2d')\n", Xxtea.DecryptBase64(Encoding.UTF8.GetString(main), "script-key"));
+        Assert.Equal("return {}", Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(dst, "fwk", "kqfwk.lua")), "script-key"));
+        Assert.Equal(["lua"], Directory.GetFileSystemEntries(Path.Combine(_dir, "out")).Select(Path.GetFileName));
+        Assert.Throws<DirectoryNotFoundException>(() => Extension.xxteaDirectory(Path.Combine(_dir, "none"), dst, "k"));
+    }
+
     [Theory]
     [InlineData("utf-8", "h\u00e9\u4e2d", "aMOp5Lit")]
     [InlineData("UTF-8", "abc", "YWJj")]
@@ -151,7 +172,7 @@ public sealed class ExtensionTests : IDisposable
     [Fact]
     public void Random_keys_and_the_empty_exchange_stubs()
     {
-        for (var n = 0; n < 200; n++)
+        for (var n = 0; n < 5000; n++)
         {
             var key = Extension.randomkey();
             Assert.Equal(8, key.Length);

@@ -1,0 +1,388 @@
+using System.Reflection;
+using System.Text;
+using KeraLua;
+using NLua;
+using NLua.Exceptions;
+using LuaNative = KeraLua.LuaFunction;
+using LuaState = KeraLua.Lua;
+
+namespace Trellis.Lua;
+
+/// <summary>
+/// One Lua 5.4 environment with reflective access to the CLR: the global table `clr` reaches every public type by its
+/// full name, byte arrays cross as strings, native exceptions reach scripts as string errors, and every Lua error that
+/// reaches native code is a <see cref="LuaScriptException"/> whose message holds the Lua message and a traceback.
+/// Main thread only.
+/// </summary>
+public sealed class LuaEnv : IDisposable
+{
+    private static readonly UTF8Encoding Utf8 = new(false);
+    private static readonly Dictionary<IntPtr, LuaEnv> ByState = new();
+
+    // Native callbacks live in static fields so the collector never frees what Lua holds pointers to.
+    private static readonly LuaNative FindFunction = Find;
+    private static readonly LuaNative BytesToStringFunction = BytesToString;
+    private static readonly LuaNative ErrorTextFunction = ErrorText;
+    private static readonly LuaNative TracebackFunction = Traceback;
+    private static readonly LuaNative SearchFunction = Search;
+    private static readonly LuaNative LogInfoFunction = LogInfo;
+
+    private readonly NLua.Lua _lua;
+    private readonly NLuaInternals _internals;
+    private readonly List<LuaNative> _openers = new();
+    private readonly List<Func<string, LuaSource?>> _finders = new();
+    private readonly int _getFieldRef;
+    private bool _disposed;
+
+    public LuaEnv()
+    {
+        _lua = new NLua.Lua();
+        State.Encoding = Utf8;
+        _lua.UseTraceback = true;
+        _lua.LoadCLRPackage();
+        _internals = new NLuaInternals(_lua);
+        lock (ByState) ByState[State.Handle] = this;
+        RunBridge();
+        _getFieldRef = CompileRef("return function(t, k) return t[k] end");
+    }
+
+    /// <summary>The NLua interpreter (conversions, handles, delegates).</summary>
+    public NLua.Lua Interpreter => _lua;
+
+    /// <summary>The raw Lua state.</summary>
+    public LuaState State => _lua.State;
+
+    /// <summary>Runs a chunk and returns its results as CLR values.</summary>
+    public object?[] DoString(string code, string chunkName = "chunk")
+    {
+        ArgumentNullException.ThrowIfNull(code);
+        var top = State.GetTop();
+        try
+        {
+            if (State.LoadBuffer(Utf8.GetBytes(code), chunkName) != LuaStatus.OK) throw PopError(chunkName);
+            return CallTop(0, -1, chunkName);
+        }
+        finally { State.SetTop(top); }
+    }
+
+    /// <summary>Compiles source without running it; <paramref name="env"/> (when given) becomes the chunk's _ENV.</summary>
+    public NLua.LuaFunction Compile(byte[] source, string chunkName, LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var top = State.GetTop();
+        try
+        {
+            if (State.LoadBuffer(source, chunkName) != LuaStatus.OK) throw PopError(chunkName);
+            if (env != null)
+            {
+                _lua.Push(env);
+                // A main chunk has exactly one upvalue, _ENV.
+                if (State.SetUpValue(-2, 1) == null) State.Pop(1);
+            }
+            return (NLua.LuaFunction)_internals.GetObject(State, -1)!;
+        }
+        finally { State.SetTop(top); }
+    }
+
+    public LuaTable NewTable()
+    {
+        var top = State.GetTop();
+        State.NewTable();
+        var table = (LuaTable)_internals.GetObject(State, -1)!;
+        State.SetTop(top);
+        return table;
+    }
+
+    /// <summary>A global value as a CLR value (tables and functions as handles).</summary>
+    public object? GetGlobal(string name)
+    {
+        var top = State.GetTop();
+        State.GetGlobal(name);
+        var value = _internals.GetObject(State, -1);
+        State.SetTop(top);
+        return value;
+    }
+
+    /// <summary>
+    /// Calls <c>self[name]</c> as a method (self first, then <paramref name="args"/>) under the traceback handler.
+    /// Reading the field may fail (a Lua error); a field that is not a function fails with "no such function " + name.
+    /// Returns the first result when <paramref name="wantResult"/>, else null. The stack is left as it was.
+    /// </summary>
+    public object? CallMethod(LuaTable self, string name, bool wantResult, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        var top = State.GetTop();
+        try
+        {
+            State.RawGetInteger(LuaRegistry.Index, _getFieldRef);
+            _lua.Push(self);
+            PushUtf8(State, name);
+            CallTop(2, 1, name);
+            if (State.Type(-1) != LuaType.Function) throw new MissingMethodException("no such function " + name);
+            _lua.Push(self);
+            foreach (var arg in args) PushValue(arg);
+            var results = CallTop(1 + args.Length, wantResult ? 1 : 0, name);
+            return wantResult ? results[0] : null;
+        }
+        finally { State.SetTop(top); }
+    }
+
+    /// <summary>Registers a builtin module under <paramref name="name"/> in package.preload; a missing opener makes
+    /// only that module's require fail.</summary>
+    public void Preload(string name, LuaNative? opener, string entryName)
+    {
+        var top = State.GetTop();
+        try
+        {
+            State.GetGlobal("package");
+            State.GetField(-1, "preload");
+            if (opener != null)
+            {
+                _openers.Add(opener);
+                State.PushCFunction(opener);
+            }
+            else
+            {
+                var message = $"the script library has no entry '{entryName}' for module '{name}'";
+                State.LoadBuffer(Utf8.GetBytes($"error({Quote(message)}, 2)"), "=" + name);
+            }
+            State.SetField(-2, name);
+        }
+        finally { State.SetTop(top); }
+    }
+
+    /// <summary>
+    /// Adds a searcher right after the preload searcher (before Lua's own file searchers). The finder returns the
+    /// module's source or null; its exceptions become the require's error.
+    /// </summary>
+    public void AddSearcher(Func<string, LuaSource?> finder)
+    {
+        ArgumentNullException.ThrowIfNull(finder);
+        _finders.Add(finder);
+        var top = State.GetTop();
+        try
+        {
+            const string glue = """
+                local raw, id = ...
+                local function check(ok, a, b)
+                    if not ok then error(a, 0) end
+                    return a, b
+                end
+                table.insert(package.searchers, 2, function(name) return check(raw(name, id)) end)
+                """;
+            if (State.LoadBuffer(Utf8.GetBytes(glue), "=searcher") != LuaStatus.OK) throw PopError("searcher");
+            State.PushCFunction(SearchFunction);
+            State.PushInteger(_finders.Count - 1);
+            CallTop(2, 0, "searcher");
+        }
+        finally { State.SetTop(top); }
+    }
+
+    /// <summary>Per-frame upkeep: releases handles native code has dropped and steps the Lua collector.</summary>
+    public void Maintenance()
+    {
+        _internals.ReleaseCollectedHandles(State);
+        State.GarbageCollector(LuaGC.Step, 0);
+    }
+
+    /// <summary>Bytes Lua holds, in kilobytes (diagnostics).</summary>
+    public int MemoryKb => State.GarbageCollector(LuaGC.Count, 0);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        lock (ByState) ByState.Remove(State.Handle);
+        _lua.Dispose();
+    }
+
+    private void PushValue(object? value)
+    {
+        switch (value)
+        {
+            case null: State.PushNil(); break;
+            case string s: PushUtf8(State, s); break;
+            case byte[] b: State.PushBuffer(b); break;
+            case float f: State.PushNumber(f); break;
+            case double d: State.PushNumber(d); break;
+            case int i: State.PushInteger(i); break;
+            case long l: State.PushInteger(l); break;
+            case bool b: State.PushBoolean(b); break;
+            default: _lua.Push(value); break;
+        }
+    }
+
+    // Calls the function below its nargs arguments under the traceback handler; the results stay on the stack and
+    // are also returned as CLR values.
+    private object?[] CallTop(int nargs, int nresults, string what)
+    {
+        var functionIndex = State.GetTop() - nargs;
+        State.PushCFunction(TracebackFunction);
+        State.Insert(functionIndex);
+        if (State.PCall(nargs, nresults, functionIndex) != LuaStatus.OK) throw PopError(what);
+        State.Remove(functionIndex);
+        var count = State.GetTop() - functionIndex + 1;
+        var results = new object?[Math.Max(count, 0)];
+        for (var i = 0; i < results.Length; i++) results[i] = _internals.GetObject(State, functionIndex + i);
+        return results;
+    }
+
+    private LuaScriptException PopError(string source)
+    {
+        var message = DescribeError(State, -1);
+        State.Pop(1);
+        return new LuaScriptException(message, source);
+    }
+
+    private int CompileRef(string code)
+    {
+        var top = State.GetTop();
+        if (State.LoadBuffer(Utf8.GetBytes(code), "=bridge") != LuaStatus.OK) throw PopError("bridge");
+        CallTop(0, 1, "bridge");
+        return State.Ref(LuaRegistry.Index);
+    }
+
+    private void RunBridge()
+    {
+        var top = State.GetTop();
+        try
+        {
+            using var stream = typeof(LuaEnv).Assembly.GetManifestResourceStream("Trellis.Lua.bridge.lua")
+                ?? throw new InvalidOperationException("the Lua bridge script is missing from Trellis.Lua");
+            using var memory = new MemoryStream();
+            stream.CopyTo(memory);
+            if (State.LoadBuffer(memory.ToArray(), "=bridge") != LuaStatus.OK) throw PopError("bridge");
+            State.NewTable();
+            SetFunction("find", FindFunction);
+            SetFunction("bytes_to_string", BytesToStringFunction);
+            SetFunction("error_text", ErrorTextFunction);
+            SetFunction("log_info", LogInfoFunction);
+            _lua.Push(Array.Empty<byte>());
+            CallTop(2, 0, "bridge");
+        }
+        finally { State.SetTop(top); }
+    }
+
+    private void SetFunction(string name, LuaNative function)
+    {
+        State.PushCFunction(function);
+        State.SetField(-2, name);
+    }
+
+    private static LuaEnv? EnvOf(LuaState state)
+    {
+        lock (ByState) return ByState.GetValueOrDefault(state.MainThread.Handle);
+    }
+
+    private string DescribeError(LuaState state, int index)
+    {
+        if (state.Type(index) == LuaType.String) return ToUtf8(state, index);
+        var value = _internals.GetObject(state, index);
+        return value is Exception e ? ExceptionText(e) : value?.ToString() ?? "(error object is nil)";
+    }
+
+    /// <summary>The message a script sees for a native exception.</summary>
+    public static string ExceptionText(Exception e)
+    {
+        while (e.InnerException != null && e is LuaScriptException or TargetInvocationException) e = e.InnerException;
+        return e.Message;
+    }
+
+    internal static string ToUtf8(LuaState state, int index) => Utf8.GetString(state.ToBuffer(index, false) ?? []);
+
+    internal static void PushUtf8(LuaState state, string text) => state.PushBuffer(Utf8.GetBytes(text));
+
+    private static string Quote(string text) => "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+
+    // Native callbacks: they never raise Lua errors themselves (no long jumps through managed frames); failures go
+    // back as values and the Lua side raises them.
+
+    private static int Find(IntPtr L)
+    {
+        var state = LuaState.FromIntPtr(L);
+        var name = ToUtf8(state, 1);
+        var type = ClrTypeIndex.FindType(name);
+        if (type != null)
+        {
+            PushUtf8(state, "type");
+            PushUtf8(state, type.Assembly.FullName ?? type.Assembly.GetName().Name ?? "");
+            return 2;
+        }
+        if (ClrTypeIndex.IsNamespace(name))
+        {
+            PushUtf8(state, "namespace");
+            return 1;
+        }
+        state.PushNil();
+        return 1;
+    }
+
+    private static int BytesToString(IntPtr L)
+    {
+        var state = LuaState.FromIntPtr(L);
+        var env = EnvOf(state);
+        if (env?._internals.GetObject(state, 1) is byte[] bytes) state.PushBuffer(bytes);
+        else state.PushNil();
+        return 1;
+    }
+
+    private static int ErrorText(IntPtr L)
+    {
+        var state = LuaState.FromIntPtr(L);
+        var env = EnvOf(state);
+        PushUtf8(state, env == null ? "(unknown error)" : env.DescribeError(state, 1));
+        return 1;
+    }
+
+    private static int LogInfo(IntPtr L)
+    {
+        Trellis.Engine.Log.Info(ToUtf8(LuaState.FromIntPtr(L), 1));
+        return 0;
+    }
+
+    private static int Traceback(IntPtr L)
+    {
+        var state = LuaState.FromIntPtr(L);
+        var env = EnvOf(state);
+        var message = env == null ? ToUtf8(state, 1) : env.DescribeError(state, 1);
+        state.Traceback(state, message, 1);
+        return 1;
+    }
+
+    private static int Search(IntPtr L)
+    {
+        var state = LuaState.FromIntPtr(L);
+        var name = ToUtf8(state, 1);
+        var id = (int)state.ToInteger(2);
+        var env = EnvOf(state);
+        LuaSource? source;
+        try
+        {
+            source = env?._finders[id](name);
+        }
+        catch (Exception e)
+        {
+            state.PushBoolean(false);
+            PushUtf8(state, $"error loading module '{name}': {ExceptionText(e)}");
+            return 2;
+        }
+        if (source == null)
+        {
+            state.PushBoolean(true);
+            PushUtf8(state, $"\n\tno file for '{name}' in the script search list");
+            return 2;
+        }
+        if (state.LoadBuffer(source.Text, source.ChunkName) != LuaStatus.OK)
+        {
+            var message = ToUtf8(state, -1);
+            state.Pop(1);
+            state.PushBoolean(false);
+            PushUtf8(state, $"error loading module '{name}' from '{source.ChunkName}':\n\t{message}");
+            return 2;
+        }
+        state.PushBoolean(true);
+        state.Insert(-2);
+        PushUtf8(state, source.ChunkName);
+        return 3;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Collections;
+using System.Globalization;
+using Trellis.Engine;
+
+/// <summary>The launcher screen: the step message, the bar with its counter, percentage and speed line, and one
+/// modal dialog with a confirm and a cancel button.</summary>
+public sealed class LauncherUI : Behaviour
+{
+    /// <summary>Presses the confirm button of every dialog once its click delay has passed (unattended runs).</summary>
+    public static bool autoConfirm;
+
+    private Action? dialogOKAction;
+    private Action? dialogCancelAction;
+    private float delaySecond;
+    private bool isShowDialog;
+    private double dialogShownAt;
+
+    /// <summary>The step message as shown.</summary>
+    public string Tip { get; private set; } = "";
+
+    /// <summary>The counter text, such as (3/10).</summary>
+    public string ProgressLabel { get; private set; } = "";
+
+    /// <summary>The percentage text, such as 30% or (30%).</summary>
+    public string PercentLabel { get; private set; } = "";
+
+    /// <summary>The size, speed and remaining-time line.</summary>
+    public string SpeedLine { get; private set; } = "";
+
+    /// <summary>The bar's fill amount, 0 to 1.</summary>
+    public float Fill { get; private set; }
+
+    public string DialogContent { get; private set; } = "";
+
+    /// <summary>Whether the dialog panel is visible.</summary>
+    public bool DialogVisible { get; private set; }
+
+    /// <summary>True from <see cref="showDialog"/> until a button's action is about to run.</summary>
+    public bool IsShowDialog => isShowDialog;
+
+    protected override void Start()
+    {
+        SetDialogVisible(false);
+        isShowDialog = false;
+        setProgress(1, 1, 1);
+    }
+
+    protected override void Update()
+    {
+        if (!autoConfirm || !DialogVisible || EngineHost.Current is not { } host) return;
+        if (host.Time.Now - dialogShownAt >= delaySecond)
+        {
+            Log.Info("auto-confirm: " + DialogContent.Replace("\n", " "));
+            onOKClicked();
+        }
+    }
+
+    public void setTip(string? tip) => Tip = tip ?? "";
+
+    /// <summary>Integer form: type 1 counter and bar, type 2 a fraction in <paramref name="total"/>, type 3 counter,
+    /// bar and percentage.</summary>
+    public void setProgress(float total, int current, int type)
+    {
+        switch (type)
+        {
+            case 1:
+                ProgressLabel = Counter(current.ToString(CultureInfo.InvariantCulture), total);
+                SetFill(Fraction(current, total));
+                break;
+            case 2:
+                PercentLabel = Percent(total);
+                ProgressLabel = "";
+                SetFill(total);
+                break;
+            case 3:
+                ProgressLabel = Counter(current.ToString(CultureInfo.InvariantCulture), total);
+                SetFill(Fraction(current, total));
+                PercentLabel = Percent(Fraction(current, total));
+                break;
+        }
+    }
+
+    /// <summary>Float form: types 1 and 3 counter, bar and percentage; type 2 a fraction in <paramref name="total"/>
+    /// shown in both texts.</summary>
+    public void setProgress(float total, float current, int type)
+    {
+        switch (type)
+        {
+            case 1:
+            case 3:
+                ProgressLabel = Counter(General(current), total);
+                SetFill(Fraction(current, total));
+                PercentLabel = Percent(Fraction(current, total));
+                break;
+            case 2:
+                ProgressLabel = Percent(total);
+                PercentLabel = Percent(total);
+                SetFill(total);
+                break;
+        }
+    }
+
+    public void setProgressEX(float process, string? speedinfo)
+    {
+        SetFill(process);
+        PercentLabel = process.ToString("(0%)", CultureInfo.InvariantCulture);
+        ProgressLabel = "";
+        if (speedinfo != null) SpeedLine = speedinfo;
+    }
+
+    /// <summary>Opens the dialog unless one is open or waiting for its action; <paramref name="title"/> is not shown.</summary>
+    public void showDialog(string? title, string content, Action? ok, Action? cancel, float clickDelay = 0)
+    {
+        if (isShowDialog) return;
+        isShowDialog = true;
+        dialogOKAction = ok;
+        dialogCancelAction = cancel;
+        DialogContent = content ?? "";
+        delaySecond = clickDelay;
+        dialogShownAt = EngineHost.Current?.Time.Now ?? 0;
+        SetDialogVisible(true);
+    }
+
+    public void onOKClicked() => Press(dialogOKAction, "onOKClicked");
+
+    public void onCancelClicked() => Press(dialogCancelAction, "onCancelClicked");
+
+    private void Press(Action? action, string logLine)
+    {
+        if (!DialogVisible) return;
+        SetDialogVisible(false);
+        if (delaySecond <= 0)
+        {
+            Finish(action, logLine);
+            return;
+        }
+        StartTask(AfterDelay(delaySecond, action, logLine));
+    }
+
+    private IEnumerator AfterDelay(float seconds, Action? action, string logLine)
+    {
+        yield return Wait.Seconds(seconds);
+        Finish(action, logLine);
+    }
+
+    private void Finish(Action? action, string logLine)
+    {
+        isShowDialog = false;
+        if (action == null) return;
+        Log.Info(logLine);
+        action();
+    }
+
+    private void SetDialogVisible(bool visible) => DialogVisible = visible;
+
+    private void SetFill(float value) => Fill = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+
+    // A total of 0 would divide by zero; nothing left to do reads as done.
+    private static float Fraction(float current, float total) => total != 0 ? current / total : 1;
+
+    private static string Counter(string current, float total) => "(" + current + "/" + General(total) + ")";
+
+    private static string General(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+
+    private static string Percent(float fraction) => fraction.ToString("0%", CultureInfo.InvariantCulture);
+}

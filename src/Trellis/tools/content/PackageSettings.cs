@@ -1,0 +1,20 @@
+namespace Trellis.Tools;
+
+/// <summary>What an installation package's "Param_config.json" says beyond the release's own versions.</summary>
+public sealed record PackageSettings
+{
+    /// <summary>Address of the online parameter service ("server_URL").</summary>
+    public required string ServerUrl { get; init; }
+
+    /// <summary>Name of the online parameter set ("online_param").</summary>
+    public required string OnlineParam { get; init; }
+
+    public string ApkVer { get; init; } = "1";
+
+    public string AbPackVer { get; init; } = "1";
+
+    /// <summary>The full package version the installer already contains ("big_package_ver").</summary>
+    public string BigPackageVer { get; init; } = "1";
+
+    public string PackVer { get; init; } = "1.0.0";
+}

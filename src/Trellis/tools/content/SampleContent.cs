@@ -1,0 +1,90 @@
+using System.Text.Json;
+
+namespace Trellis.Tools;
+
+/// <summary>Reads a sample game folder (versions.json, overlays of lua/ and bundles/ sources) into the two
+/// releases it describes: the one its installation package carries and the patch the content server offers.</summary>
+public sealed class SampleContent
+{
+    private SampleContent(string onlineParam, ContentRelease package, ContentRelease patch)
+    {
+        OnlineParam = onlineParam;
+        Package = package;
+        Patch = patch;
+    }
+
+    /// <summary>Name of the online parameter set the sample's package asks for.</summary>
+    public string OnlineParam { get; }
+
+    public ContentRelease Package { get; }
+
+    public ContentRelease Patch { get; }
+
+    /// <summary>Reads <paramref name="folder"/>; <paramref name="buildBundles"/> turns a bundle source folder
+    /// (one subfolder per bundle) into bundle key and file bytes.</summary>
+    public static SampleContent Load(string folder, Func<string, IReadOnlyDictionary<string, byte[]>> buildBundles)
+    {
+        var versionsPath = Path.Combine(folder, "versions.json");
+        if (!File.Exists(versionsPath)) throw new FileNotFoundException($"sample folder '{folder}' has no versions.json", versionsPath);
+        using var doc = JsonDocument.Parse(File.ReadAllText(versionsPath));
+        var root = doc.RootElement;
+        var onlineParam = Text(root, "online_param", versionsPath);
+        return new SampleContent(onlineParam,
+            Release(folder, root.GetProperty("package"), buildBundles, versionsPath),
+            Release(folder, root.GetProperty("patch"), buildBundles, versionsPath));
+    }
+
+    private static ContentRelease Release(string folder, JsonElement spec, Func<string, IReadOnlyDictionary<string, byte[]>> buildBundles, string file)
+    {
+        var sources = spec.GetProperty("sources").EnumerateArray().Select(s => ContentPaths.CheckName(s.GetString() ?? "", "source folder")).ToList();
+        // Overlays: a later source's file replaces the file of the same path in an earlier one.
+        var merged = Path.Combine(Path.GetTempPath(), "trellis-sample-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var source in sources) CopyTree(Path.Combine(folder, source), merged);
+            var lua = Path.Combine(merged, "lua");
+            var configs = new Dictionary<string, ScriptArchive>();
+            var configFolder = Path.Combine(lua, "config");
+            if (Directory.Exists(configFolder))
+            {
+                // One configuration archive per file: config/<name>.lua travels as the archive <name>.zip.
+                foreach (var file1 in Directory.EnumerateFiles(configFolder, "*.lua").Order(StringComparer.Ordinal))
+                {
+                    var name = Path.GetFileNameWithoutExtension(file1);
+                    configs[name] = new ScriptArchive(new Dictionary<string, string> { ["config/" + name + ".lua"] = File.ReadAllText(file1) });
+                }
+            }
+            var bundleFolder = Path.Combine(merged, "bundles");
+            return new ContentRelease
+            {
+                Ver = Text(spec, "ver", file),
+                FwkVer = Text(spec, "fwk_ver", file),
+                GameVer = Text(spec, "game_ver", file),
+                ConfigVer = Text(spec, "config_ver", file),
+                Bundles = Directory.Exists(bundleFolder) ? buildBundles(bundleFolder) : new Dictionary<string, byte[]>(),
+                Configs = configs,
+                Fwk = ScriptArchive.FromFolder(lua, Path.Combine(lua, "fwk")),
+                Game = ScriptArchive.FromFolder(lua, Path.Combine(lua, "game")),
+            };
+        }
+        finally
+        {
+            if (Directory.Exists(merged)) Directory.Delete(merged, recursive: true);
+        }
+    }
+
+    private static string Text(JsonElement e, string name, string file) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()!
+            : throw new InvalidDataException($"{file}: member \"{name}\" must be a string");
+
+    private static void CopyTree(string from, string to)
+    {
+        if (!Directory.Exists(from)) throw new DirectoryNotFoundException($"sample source folder '{from}' does not exist");
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}

@@ -1,0 +1,30 @@
+namespace Trellis.Tools;
+
+/// <summary>The Lua sources of one script archive: path inside the archive ("fwk/kqfwk.lua") to plain source.
+/// They are encrypted when the archive is written.</summary>
+public sealed class ScriptArchive
+{
+    public ScriptArchive(IReadOnlyDictionary<string, string> sources)
+    {
+        foreach (var path in sources.Keys) ContentPaths.CheckRelative(path, "script path");
+        Sources = new SortedDictionary<string, string>(sources.ToDictionary(p => p.Key, p => p.Value), StringComparer.Ordinal);
+    }
+
+    /// <summary>Sorted by path, so an archive written twice has the same bytes.</summary>
+    public IReadOnlyDictionary<string, string> Sources { get; }
+
+    /// <summary>Every *.lua file under <paramref name="folder"/>, with paths relative to <paramref name="baseFolder"/>.</summary>
+    public static ScriptArchive FromFolder(string baseFolder, string folder)
+    {
+        var sources = new Dictionary<string, string>();
+        if (Directory.Exists(folder))
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(baseFolder, file).Replace(Path.DirectorySeparatorChar, '/');
+                sources[rel] = File.ReadAllText(file);
+            }
+        }
+        return new ScriptArchive(sources);
+    }
+}

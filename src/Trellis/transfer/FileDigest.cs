@@ -1,0 +1,41 @@
+using System.Buffers;
+using System.Security.Cryptography;
+
+namespace Fwk.Util;
+
+/// <summary>The MD5 (RFC 1321) of a whole file, as lowercase hexadecimal or Base64 text: the digests that manifests,
+/// "content-md5" and the script utilities compare.</summary>
+public static class FileDigest
+{
+    public const string FailMessage = "GetMD5HashFromFile() fail, error:";
+
+    // Large reads straight into the hash, bypassing the stream's own buffer: the digest runs at the hash's speed.
+    private const int ReadSize = 1 << 20;
+
+    public static string Md5Hex(string path) => Convert.ToHexStringLower(Md5(path));
+
+    public static string Md5Base64(string path) => Convert.ToBase64String(Md5(path));
+
+    /// <summary>The 16 digest bytes; a file that cannot be opened or read raises an <see cref="IOException"/> whose
+    /// message is <see cref="FailMessage"/> followed by the cause.</summary>
+    public static byte[] Md5(string path)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(ReadSize);
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            int n;
+            while ((n = stream.Read(buffer, 0, ReadSize)) > 0) md5.AppendData(buffer, 0, n);
+            return md5.GetHashAndReset();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new IOException(FailMessage + e.Message, e);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+}

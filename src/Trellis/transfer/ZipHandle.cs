@@ -1,0 +1,201 @@
+using System.Buffers;
+using System.IO.Compression;
+using System.IO.Hashing;
+using Trellis.Engine;
+
+/// <summary>Extracts a ZIP archive (a file or bytes in memory) into a folder on a thread of its own. Progress and
+/// completion are called on that thread; callers post what touches the engine to the main thread.</summary>
+public static class ZipHandle
+{
+    /// <summary>Set by the launcher at start; extraction does not use it.</summary>
+    public static object? launcher;
+
+    /// <summary>One job, carried to its thread.</summary>
+    public struct ZipParam
+    {
+        public string? filePathName;
+        public byte[]? bs;
+        public string outputPath;
+        public Action? cb;
+        public Action<long, long>? pro_cb;
+
+        /// <summary>Called with the reason, before <see cref="cb"/>, when the archive did not unpack completely.</summary>
+        public Action<string>? fail_cb;
+
+        public ZipJob? job;
+    }
+
+    /// <summary>What became of a job, readable once <see cref="Completion"/> has finished (or from inside cb).</summary>
+    public sealed class ZipJob
+    {
+        private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>Entries of the archive's central directory, folders included.</summary>
+        public long Count { get; internal set; }
+
+        public long FilesWritten { get; internal set; }
+
+        public bool Succeeded { get; internal set; }
+
+        /// <summary>Why the archive did not unpack; null on success.</summary>
+        public string? Error { get; internal set; }
+
+        /// <summary>Finishes after the completion callback has returned.</summary>
+        public Task Completion => _done.Task;
+
+        internal void Finish() => _done.TrySetResult();
+    }
+
+    public static ZipJob UnzipFileAsync(string filePathName, string outputPath, Action? cb, Action<long, long>? pro_cb, Action<string>? fail_cb = null) =>
+        Start(new ZipParam { filePathName = filePathName, outputPath = outputPath, cb = cb, pro_cb = pro_cb, fail_cb = fail_cb });
+
+    /// <summary>The in-memory form; <paramref name="bs"/> must not change until the completion callback.</summary>
+    public static ZipJob UnzipFileAsync(byte[] bs, string outputPath, Action? cb, Action<long, long>? pro_cb, Action<string>? fail_cb = null) =>
+        Start(new ZipParam { bs = bs, outputPath = outputPath, cb = cb, pro_cb = pro_cb, fail_cb = fail_cb });
+
+    private static ZipJob Start(ZipParam job)
+    {
+        job.job = new ZipJob();
+        var thread = new Thread(() => UnzipFile(job)) { IsBackground = true, Name = "unzip" };
+        thread.Start();
+        return job.job;
+    }
+
+    /// <summary>The thread's body: count, extract, report. Never throws: a failure goes to fail_cb and the log,
+    /// and cb still runs, so callers that only know the completion keep working.</summary>
+    public static void UnzipFile(ZipParam job)
+    {
+        var result = job.job ?? new ZipJob();
+        try
+        {
+            var source = job.bs != null ? "archive in memory" : "archive '" + job.filePathName + "'";
+            try
+            {
+                Extract(job, result, source);
+                result.Succeeded = true;
+            }
+            catch (Exception e)
+            {
+                result.Error = e is UnzipException ? e.Message : $"{source} did not unpack into '{job.outputPath}': {e.Message}";
+                Log.Error("unzip failed: " + result.Error);
+                Invoke(() => job.fail_cb?.Invoke(result.Error));
+            }
+            Invoke(() => job.cb?.Invoke());
+        }
+        finally
+        {
+            result.Finish();
+        }
+    }
+
+    private static void Extract(ZipParam job, ZipJob result, string source)
+    {
+        Stream input;
+        if (job.bs != null) input = new MemoryStream(job.bs, writable: false);
+        else if (string.IsNullOrEmpty(job.filePathName)) throw new UnzipException("no archive given (neither a path nor bytes)");
+        else
+        {
+            try { input = new FileStream(job.filePathName, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                throw new UnzipException($"{source} cannot be opened: {e.Message}");
+            }
+        }
+        using (input)
+        {
+            ZipArchive archive;
+            try { archive = new ZipArchive(input, ZipArchiveMode.Read); }
+            catch (InvalidDataException e) { throw new UnzipException($"{source} is not a readable ZIP archive: {e.Message}"); }
+            using (archive)
+            {
+                var entries = archive.Entries;
+                result.Count = entries.Count;
+                if (job.bs != null) Log.Info(job.outputPath);
+                if (string.IsNullOrEmpty(job.outputPath)) throw new UnzipException("no output folder given");
+                var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(job.outputPath)) + Path.DirectorySeparatorChar;
+
+                // Every entry is checked before anything is written, so a hostile archive leaves no trace.
+                var targets = new string?[entries.Count];
+                for (var i = 0; i < entries.Count; i++)
+                {
+                    var name = entries[i].FullName;
+                    if (name.Length == 0) continue;
+                    var target = Path.GetFullPath(Path.Combine(root, name));
+                    if (!target.StartsWith(root, StringComparison.Ordinal) && target + Path.DirectorySeparatorChar != root)
+                        throw new UnzipException($"{source}: entry '{name}' would be written outside '{job.outputPath}'; nothing was extracted");
+                    if (IsFolder(name) && entries[i].Length != 0)
+                        throw new UnzipException($"{source}: folder entry '{name}' carries data; nothing was extracted");
+                    targets[i] = target;
+                }
+
+                Directory.CreateDirectory(root);
+                long written = 0;
+                for (var i = 0; i < entries.Count; i++)
+                {
+                    var target = targets[i];
+                    if (target == null) continue;
+                    var entry = entries[i];
+                    if (IsFolder(entry.FullName))
+                    {
+                        Directory.CreateDirectory(target);
+                        continue;
+                    }
+                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                    WriteEntry(entry, target, source);
+                    result.FilesWritten = ++written;
+                    job.pro_cb?.Invoke(written, result.Count);
+                }
+            }
+        }
+    }
+
+    private static bool IsFolder(string name) => name.EndsWith('/') || name.EndsWith('\\');
+
+    private static void WriteEntry(ZipArchiveEntry entry, string target, string source)
+    {
+        try
+        {
+            using var input = entry.Open();
+            using var output = new FileStream(target, new FileStreamOptions
+            {
+                Mode = FileMode.Create,
+                Access = FileAccess.Write,
+                Share = FileShare.None,
+                BufferSize = 0,
+                PreallocationSize = entry.Length,
+            });
+            // The reader does not check stored entries against their CRC-32, so a damaged entry would pass.
+            var crc = new Crc32();
+            var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
+            long length = 0;
+            try
+            {
+                int n;
+                while ((n = input.Read(buffer, 0, 1 << 16)) > 0)
+                {
+                    crc.Append(buffer.AsSpan(0, n));
+                    output.Write(buffer, 0, n);
+                    length += n;
+                }
+            }
+            finally { ArrayPool<byte>.Shared.Return(buffer); }
+            if (length != entry.Length) throw new InvalidDataException($"{length} bytes read where the archive declares {entry.Length}");
+            if (crc.GetCurrentHashAsUInt32() != entry.Crc32) throw new InvalidDataException("the data does not match the entry's CRC-32");
+        }
+        catch (Exception e)
+        {
+            // A torn file must not pass for a good one: remove what was written of it.
+            try { File.Delete(target); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw new UnzipException($"{source}: entry '{entry.FullName}' failed: {e.Message}");
+        }
+    }
+
+    private static void Invoke(Action callback)
+    {
+        // A thrown callback must not take the process down with this thread.
+        try { callback(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private sealed class UnzipException(string message) : Exception(message);
+}
