@@ -22,6 +22,9 @@ public static class GenConfig
         typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
         // Engine services
         typeof(Time), typeof(Log), typeof(Preferences), typeof(AsyncOperation),
+        // Asset bundles and assets
+        typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest), typeof(BundleManifest),
+        typeof(TextAsset), typeof(ViewAsset),
     ];
 
     /// <summary>Delegate types into which script functions are converted when handed to native code.</summary>
@@ -37,7 +40,7 @@ public static class GenConfig
         // UI toolkit callbacks
         typeof(Action<bool>), typeof(Action<Vector2>),
         // The system's own
-        typeof(LuaUIUpdateBehaveour.OnUpdate),
+        typeof(LuaUIUpdateBehaveour.OnUpdate), typeof(Action<AbItem>),
     ];
 
     /// <summary>Members kept out of the bindings: type name, member name, and for overloads the parameter types.</summary>
