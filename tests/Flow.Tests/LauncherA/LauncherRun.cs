@@ -87,7 +87,13 @@ internal sealed class LauncherRun : IDisposable
     /// <summary>Starts the engine with the launcher scene.</summary>
     public void Start()
     {
-        Host?.Dispose();
+        if (Host != null)
+        {
+            // A later start is a new process: the static holders begin empty again.
+            Host.Dispose();
+            LauncherStatics.Reset();
+            Counters.Clear();
+        }
         Host = new EngineHost();
         Host.MainThread.BindToCurrentThread();
         Host.Scenes.Register("launcher", () =>
@@ -102,7 +108,14 @@ internal sealed class LauncherRun : IDisposable
         Frame();
     }
 
-    public void Frame(float dt = 0.05f) => Host!.Tick(dt);
+    /// <summary>Every counter text the screen showed, in order (sampled after each frame).</summary>
+    public List<string> Counters { get; } = new();
+
+    public void Frame(float dt = 0.05f)
+    {
+        Host!.Tick(dt);
+        if (Launcher?.launcherUI is { } ui && (Counters.Count == 0 || Counters[^1] != ui.ProgressLabel)) Counters.Add(ui.ProgressLabel);
+    }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails with the log when it does not within the time.</summary>
     public void RunUntil(Func<bool> done, string what, double wallSeconds = 15, float dt = 0.05f)
@@ -129,7 +142,8 @@ internal sealed class LauncherRun : IDisposable
     public void Confirm()
     {
         UI.onOKClicked();
-        RunUntil(() => !UI.IsShowDialog, "the confirm action");
+        // Done when the action ran: no dialog pending, or the action opened the next one.
+        RunUntil(() => !UI.IsShowDialog || UI.DialogVisible, "the confirm action");
     }
 
     public bool Logged(string line) => Lines.Contains(line);
