@@ -86,16 +86,17 @@ internal static class BundleChecks
         if (image.Contains('/') || image.Contains('\\') || !File.Exists(imagePath))
             throw new BundleBuildException(a.File, $"the atlas image '{image}' is not a file of this folder");
         var texture = Decode(imagePath);
-        if (atlas["sprites"] is not JsonObject sprites) throw new BundleBuildException(a.File, "an atlas has a \"sprites\" object of name → [x, y, width, height]");
+        if (atlas["sprites"] is not JsonObject sprites)
+            throw new BundleBuildException(a.File, "an atlas has a \"sprites\" object of name → {\"x\", \"y\", \"width\", \"height\"}");
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (name, value) in sprites)
         {
-            var rect = value is JsonObject o ? o["rect"] : value;
-            if (rect is not JsonArray r || r.Count != 4 || r.Any(x => x is not JsonValue xv || !xv.TryGetValue<double>(out _)))
-                throw new BundleBuildException(a.File, $"sprite '{name}' needs a rectangle [x, y, width, height]");
-            var (x, y, w, h) = ((double)r[0]!, (double)r[1]!, (double)r[2]!, (double)r[3]!);
+            double Part(string key) => value is JsonObject o && o[key] is JsonValue v && v.TryGetValue<double>(out var d)
+                ? d
+                : throw new BundleBuildException(a.File, $"sprite '{name}' needs the numbers \"x\", \"y\", \"width\" and \"height\" (pixels from the image's top left)");
+            var (x, y, w, h) = (Part("x"), Part("y"), Part("width"), Part("height"));
             if (x < 0 || y < 0 || w <= 0 || h <= 0 || x + w > texture.Width || y + h > texture.Height)
-                throw new BundleBuildException(a.File, $"sprite '{name}' [{x}, {y}, {w}, {h}] does not lie inside the {texture.Width}×{texture.Height} image");
+                throw new BundleBuildException(a.File, $"sprite '{name}' ({x}, {y}, {w}×{h}) does not lie inside the {texture.Width}×{texture.Height} image");
             names.Add(name);
         }
         b.AtlasSprites[a.Name] = names;
