@@ -53,6 +53,7 @@ public static class KQLuaEnv
     {
         if (sEnv != null) return;
         sEnv = new LuaEnv();
+        foreach (var type in Vaq.GenConfig.NativeCallLua) LuaDelegateAdapters.Register(sEnv.Interpreter, type);
         LuaLoader.Init(sEnv, sMode);
     }
 

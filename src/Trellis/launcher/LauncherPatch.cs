@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Trellis.Engine;
-using Md5Handle = PatchStandIn.Md5Handle;
 
 /// <summary>The patch stage: bundles whose recorded MD5 differs from the online manifest, configuration archives
 /// and script packages that are not current, one size prompt, one download with one bar, then the script archives

@@ -1,0 +1,256 @@
+using System.Buffers;
+using System.Net.Http.Headers;
+
+namespace Trellis.Engine;
+
+/// <summary>An HTTP GET or POST (or a read of a file:// URI) whose every callback runs on the main thread, in the
+/// frame's queue step. With <see cref="UseStreaming"/> the body goes to <see cref="FragmentReceived"/> in fragments
+/// of at most <see cref="StreamFragmentSize"/> bytes, with only a few in flight, so a large body is never held in
+/// memory. A step task can yield the request; it resumes once the request has ended.</summary>
+public sealed class WebRequest : IAsyncOperation
+{
+    private readonly List<(string Name, string Value)> _headers = new();
+    private readonly CancellationTokenSource _cancel = new();
+    private SynchronizationContext? _main;
+    private SemaphoreSlim? _window;
+    private volatile bool _abortRequested;
+    private long _received;
+
+    public WebRequest(string url, string method = "GET", Action<WebRequest, WebResponse?>? completed = null)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
+            throw new ArgumentException($"'{url}' is not an absolute http, https or file URL", nameof(url));
+        Uri = uri;
+        Method = method.ToUpperInvariant();
+        if (Method is not ("GET" or "POST" or "HEAD")) throw new ArgumentException($"method '{method}' is not GET, POST or HEAD", nameof(method));
+        Completed = completed;
+    }
+
+    public static WebRequest Get(string url, Action<WebRequest, WebResponse?>? completed = null) => new(url, "GET", completed);
+
+    public static WebRequest Post(string url, byte[] body, Action<WebRequest, WebResponse?>? completed = null) =>
+        new(url, "POST", completed) { RawData = body };
+
+    public Uri Uri { get; }
+
+    public string Method { get; }
+
+    /// <summary>The POST body.</summary>
+    public byte[]? RawData { get; set; }
+
+    /// <summary>Asks every cache on the way for a fresh answer ("Cache-Control: no-cache"); this client keeps none itself.</summary>
+    public bool DisableCache { get; set; }
+
+    public bool UseStreaming { get; set; }
+
+    public int StreamFragmentSize { get; set; } = 64 * 1024;
+
+    /// <summary>Fragments handed to the main thread and not yet handled; the reader waits when this many are out.</summary>
+    public int MaxFragmentsInFlight { get; set; } = 8;
+
+    /// <summary>Seconds allowed for the connection; 0 or less: no limit.</summary>
+    public double ConnectTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>Seconds allowed for the whole request, body included; 0 or less: no limit.</summary>
+    public double TimeoutSeconds { get; set; }
+
+    /// <summary>The end handler: (request, response); the response is null unless the request finished.</summary>
+    public Action<WebRequest, WebResponse?>? Completed { get; set; }
+
+    /// <summary>Called once the status and headers are in.</summary>
+    public event Action<WebRequest, WebResponse>? HeadersReceived;
+
+    /// <summary>A fragment of the body: (request, response, data, length). The array is reused once the handler returns.</summary>
+    public event Action<WebRequest, WebResponse, byte[], int>? FragmentReceived;
+
+    public WebRequestState State { get; private set; } = WebRequestState.Initial;
+
+    /// <summary>Set once the headers are in.</summary>
+    public WebResponse? Response { get; private set; }
+
+    /// <summary>What went wrong, in the error state.</summary>
+    public Exception? Exception { get; private set; }
+
+    public bool IsDone => State >= WebRequestState.Finished;
+
+    /// <summary>Body bytes handed over so far against the announced length; 0 while that is unknown.</summary>
+    public float Progress => IsDone ? 1 : Response?.ContentLength is > 0 and var total ? (float)Interlocked.Read(ref _received) / total : 0;
+
+    /// <summary>Adds a request header ("Range", "Content-Type", ...).</summary>
+    public void SetRequestHeader(string name, string value) => _headers.Add((name, value));
+
+    /// <summary>Starts the request; callbacks go to the main thread of the running engine.</summary>
+    public WebRequest Send()
+    {
+        if (State != WebRequestState.Initial) throw new InvalidOperationException($"request for {Uri} was already sent");
+        if (StreamFragmentSize < 1) throw new InvalidOperationException($"fragment size {StreamFragmentSize} must be at least 1");
+        _main = SynchronizationContext.Current as MainThreadContext ?? (SynchronizationContext?)EngineHost.Current?.MainThread
+            ?? throw new InvalidOperationException("a web request needs a running engine: its callbacks run on the main thread");
+        _window = new SemaphoreSlim(Math.Max(1, MaxFragmentsInFlight));
+        State = WebRequestState.Processing;
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Cancels the request; it then ends in <see cref="WebRequestState.Aborted"/> (in a later frame).</summary>
+    public void Abort()
+    {
+        if (IsDone || State == WebRequestState.Initial) return;
+        _abortRequested = true;
+        _cancel.Cancel();
+    }
+
+    private async Task RunAsync()
+    {
+        using var processing = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        if (TimeoutSeconds > 0) processing.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        var token = processing.Token;
+        try
+        {
+            if (Uri.IsFile) await ReadFileAsync(token).ConfigureAwait(false);
+            else await ReadHttpAsync(token).ConfigureAwait(false);
+            End(WebRequestState.Finished, null);
+        }
+        catch (Exception e) when (_abortRequested)
+        {
+            End(WebRequestState.Aborted, e is OperationCanceledException ? null : e);
+        }
+        catch (OperationCanceledException) when (processing.IsCancellationRequested)
+        {
+            End(WebRequestState.TimedOut, null);
+        }
+        catch (Exception e) when (Find<ConnectTimeoutException>(e) != null)
+        {
+            End(WebRequestState.ConnectionTimedOut, Find<ConnectTimeoutException>(e));
+        }
+        catch (Exception e)
+        {
+            End(WebRequestState.Error, e);
+        }
+    }
+
+    private async Task ReadHttpAsync(CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(Method), Uri);
+        if (RawData != null) message.Content = new ByteArrayContent(RawData);
+        foreach (var (name, value) in _headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            message.Content ??= new ByteArrayContent([]);
+            message.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+        if (DisableCache)
+        {
+            message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+            message.Headers.Pragma.ParseAdd("no-cache");
+        }
+        if (ConnectTimeoutSeconds > 0) message.Options.Set(WebClientPool.ConnectTimeoutKey, TimeSpan.FromSeconds(ConnectTimeoutSeconds));
+
+        using var answer = await WebClientPool.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        var headers = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var h in answer.Headers.NonValidated) Add(headers, h.Key, h.Value);
+        foreach (var h in answer.Content.Headers.NonValidated) Add(headers, h.Key, h.Value);
+        var response = new WebResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", headers);
+        await using var body = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await ReadBodyAsync(response, body, token).ConfigureAwait(false);
+    }
+
+    private static void Add(Dictionary<string, List<string>> headers, string name, HeaderStringValues values)
+    {
+        var key = name.ToLowerInvariant();
+        if (!headers.TryGetValue(key, out var list)) headers[key] = list = new List<string>();
+        foreach (var v in values) list.Add(v);
+    }
+
+    // Packaged files read like a server would answer: 200 with the length, or 404 when there is no such file.
+    private async Task ReadFileAsync(CancellationToken token)
+    {
+        var path = Uri.LocalPath;
+        if (!File.Exists(path))
+        {
+            var missing = new WebResponse(404, "Not Found", new Dictionary<string, List<string>>());
+            Deliver(() => OnHeaders(missing));
+            return;
+        }
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        var headers = new Dictionary<string, List<string>>(StringComparer.Ordinal) { ["content-length"] = [stream.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)] };
+        await ReadBodyAsync(new WebResponse(200, "OK", headers), stream, token).ConfigureAwait(false);
+    }
+
+    private async Task ReadBodyAsync(WebResponse response, Stream body, CancellationToken token)
+    {
+        Deliver(() => OnHeaders(response));
+        if (Method == "HEAD") return;
+        // Error pages are kept even when streaming: callers show them, and they are small.
+        var keep = !UseStreaming || !response.IsSuccess;
+        var stream = UseStreaming && FragmentReceived != null;
+        using var kept = keep ? new MemoryStream() : null;
+        var size = UseStreaming ? StreamFragmentSize : 81920;
+        while (true)
+        {
+            if (stream) await _window!.WaitAsync(token).ConfigureAwait(false);
+            var buffer = ArrayPool<byte>.Shared.Rent(size);
+            int n;
+            try { n = await body.ReadAsync(buffer.AsMemory(0, size), token).ConfigureAwait(false); }
+            catch
+            {
+                Release(buffer, stream);
+                throw;
+            }
+            if (n == 0)
+            {
+                Release(buffer, stream);
+                break;
+            }
+            kept?.Write(buffer, 0, n);
+            Interlocked.Add(ref _received, n);
+            if (stream) Deliver(() => OnFragment(response, buffer, n));
+            else ArrayPool<byte>.Shared.Return(buffer);
+        }
+        if (kept != null) response.SetData(kept.ToArray());
+    }
+
+    private void Release(byte[] buffer, bool stream)
+    {
+        ArrayPool<byte>.Shared.Return(buffer);
+        if (stream) _window!.Release();
+    }
+
+    private void OnHeaders(WebResponse response)
+    {
+        Response = response;
+        if (_abortRequested) return;
+        HeadersReceived?.Invoke(this, response);
+    }
+
+    private void OnFragment(WebResponse response, byte[] buffer, int length)
+    {
+        try
+        {
+            if (!_abortRequested && !IsDone) FragmentReceived?.Invoke(this, response, buffer, length);
+        }
+        finally
+        {
+            Release(buffer, stream: true);
+        }
+    }
+
+    private void End(WebRequestState state, Exception? error) => Deliver(() =>
+    {
+        // An abort asked for before this ran wins: fragments after it were dropped, so "finished" would be a lie.
+        if (_abortRequested && state == WebRequestState.Finished) state = WebRequestState.Aborted;
+        State = state;
+        Exception = error;
+        _cancel.Dispose();
+        Completed?.Invoke(this, state == WebRequestState.Finished ? Response : null);
+    });
+
+    private void Deliver(Action action) => _main!.Post(static a => ((Action)a!)(), action);
+
+    private static T? Find<T>(Exception? e) where T : Exception
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is T found) return found;
+        return null;
+    }
+}
