@@ -25,6 +25,7 @@ public sealed class LuaEnv : IDisposable
     private static readonly LuaNative ErrorTextFunction = ErrorText;
     private static readonly LuaNative TracebackFunction = Traceback;
     private static readonly LuaNative SearchFunction = Search;
+    private static readonly LuaNative LogInfoFunction = LogInfo;
 
     private readonly NLua.Lua _lua;
     private readonly NLuaInternals _internals;
@@ -255,6 +256,7 @@ public sealed class LuaEnv : IDisposable
             SetFunction("find", FindFunction);
             SetFunction("bytes_to_string", BytesToStringFunction);
             SetFunction("error_text", ErrorTextFunction);
+            SetFunction("log_info", LogInfoFunction);
             _lua.Push(Array.Empty<byte>());
             CallTop(2, 0, "bridge");
         }
@@ -330,6 +332,12 @@ public sealed class LuaEnv : IDisposable
         var env = EnvOf(state);
         PushUtf8(state, env == null ? "(unknown error)" : env.DescribeError(state, 1));
         return 1;
+    }
+
+    private static int LogInfo(IntPtr L)
+    {
+        Trellis.Engine.Log.Info(ToUtf8(LuaState.FromIntPtr(L), 1));
+        return 0;
     }
 
     private static int Traceback(IntPtr L)

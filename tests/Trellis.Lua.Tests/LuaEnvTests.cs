@@ -28,6 +28,24 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Equal(expected, Eval(code)?.ToString());
 
     [Fact]
+    public void A_void_callback_may_return_values_once_its_type_has_an_adapter()
+    {
+        Assert.True(LuaDelegateAdapters.Register(_env.Interpreter, typeof(Action<int>)));
+        Assert.Equal(3L, Eval("local n = 0 clr.Trellis.Lua.Tests.Fixtures.BridgeProbe.Each(function(i) n = n + i return n, 'extra' end) return n"));
+    }
+
+    [Fact]
+    public void Print_writes_to_the_engine_log()
+    {
+        var lines = new List<string>();
+        void Collect(string text, string stack, Trellis.Engine.LogKind kind) => lines.Add(text);
+        Trellis.Engine.Log.MessageReceived += Collect;
+        try { _env.DoString("print('a', 1, nil, true)"); }
+        finally { Trellis.Engine.Log.MessageReceived -= Collect; }
+        Assert.Equal(["a\t1\tnil\ttrue"], lines);
+    }
+
+    [Fact]
     public void Events_take_and_drop_lua_handlers()
     {
         var result = _env.DoString("""

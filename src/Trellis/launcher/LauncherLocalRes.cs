@@ -187,14 +187,14 @@ public static partial class LauncherLocalRes
                 WriteReplacing(folder + "/" + name + ".zip", copy.Bytes);
             }
             Log.Info("开始解析conf" + folder);
-            foreach (var entry in new DirectoryInfo(folder).GetFiles()) QueueConf(entry, manifest, "添加__conf__");
+            foreach (var entry in new DirectoryInfo(folder).GetFiles()) QueueConf(entry, manifest, "添加__conf__", ConfFolder + "/" + entry.Name);
             cb?.Invoke();
             yield break;
         }
 
         var packaged = Path.Combine(LauncherTool.src, ConfFolder);
         if (Directory.Exists(packaged))
-            foreach (var entry in new DirectoryInfo(packaged).GetFiles()) QueueConf(entry, manifest, "添加");
+            foreach (var entry in new DirectoryInfo(packaged).GetFiles()) QueueConf(entry, manifest, "添加", null);
         else if (manifest.Count > 0)
         {
             LauncherStage.Fail(launcher, Format(LauncherMessages.PackagedFileMissing, ConfFolder), Retry);
@@ -203,7 +203,7 @@ public static partial class LauncherLocalRes
         cb?.Invoke();
     }
 
-    private static void QueueConf(FileInfo entry, Dictionary<string, JsonElement> manifest, string logLine)
+    private static void QueueConf(FileInfo entry, Dictionary<string, JsonElement> manifest, string logLine, string? packaged)
     {
         var baseName = BaseName(entry.Name);
         if (!manifest.TryGetValue(baseName, out var record) || IsUnpacked(baseName)) return;
@@ -212,6 +212,7 @@ public static partial class LauncherLocalRes
         action_param_list.Add(new Action_param
         {
             fileSystemInfo = entry,
+            packaged = packaged,
             cb_finish = () => LauncherStage.Post(launcher, () =>
             {
                 Log.Info(baseName + "_isUnzip__保存已经解压本地key_" + baseName);
@@ -252,7 +253,7 @@ public static partial class LauncherLocalRes
                 {
                     Log.Info(entry.FullName);
                     if (entry is not FileInfo file || !file.FullName.Contains(".zip", StringComparison.Ordinal) || file.FullName.Contains(".zip.meta", StringComparison.Ordinal)) continue;
-                    QueueSrc(file);
+                    QueueSrc(file, null);
                 }
             }
             cb?.Invoke();
@@ -300,12 +301,12 @@ public static partial class LauncherLocalRes
         foreach (var entry in new DirectoryInfo(folder).GetFiles())
         {
             Log.Info(entry.FullName);
-            QueueSrc(entry);
+            QueueSrc(entry, ScriptFolder + "/" + entry.Name);
         }
         cb?.Invoke();
     }
 
-    private static void QueueSrc(FileInfo entry)
+    private static void QueueSrc(FileInfo entry, string? packaged)
     {
         var baseName = BaseName(entry.Name);
         if (IsUnpacked(baseName)) return;
@@ -313,6 +314,7 @@ public static partial class LauncherLocalRes
         action_param_list.Add(new Action_param
         {
             fileSystemInfo = entry,
+            packaged = packaged,
             cb_finish = () => LauncherStage.Post(launcher, () =>
             {
                 Log.Info(baseName + "_isUnzip_保存已经解压本地key__" + baseName);
@@ -345,7 +347,7 @@ public static partial class LauncherLocalRes
                     {
                         var reason = failure;
                         LauncherStage.Post(launcher, () => LauncherStage.Fail(launcher,
-                            Format(LauncherMessages.UnzipFailed, item.fileSystemInfo.Name) + " (" + reason + ")", () => Start(UnZip(count, cb))));
+                            Format(LauncherMessages.UnzipFailed, item.fileSystemInfo.Name) + " (" + reason + ")", () => Start(RetryUnZip(item, count, cb))));
                         return;
                     }
                     item.cb_finish?.Invoke();
@@ -359,6 +361,26 @@ public static partial class LauncherLocalRes
         if (Directory.Exists(LauncherTool.dst_conf_lua_zip)) Directory.Delete(LauncherTool.dst_conf_lua_zip, recursive: true);
         if (Directory.Exists(LauncherTool.dst_src_lua_zip)) Directory.Delete(LauncherTool.dst_src_lua_zip, recursive: true);
         if (cb != null) LauncherStage.Post(launcher, cb);
+    }
+
+    /// <summary>A retry of a failed archive: a copy is taken from the package again first, since the failure may be
+    /// the copy's.</summary>
+    private static IEnumerator RetryUnZip(Action_param item, int count, Action? cb)
+    {
+        if (item.packaged != null)
+        {
+            LauncherHttpReply? copy = null;
+            yield return LauncherStage.ReadPackaged(item.packaged, r => copy = r);
+            if (!copy!.IsSuccess)
+            {
+                LauncherStage.Fail(launcher, Format(LauncherMessages.PackagedFileMissing, item.packaged), () => Start(RetryUnZip(item, count, cb)));
+                yield break;
+            }
+            var folder = Path.GetDirectoryName(item.fileSystemInfo.FullName)!;
+            Directory.CreateDirectory(folder);
+            WriteReplacing(item.fileSystemInfo.FullName, copy.Bytes);
+        }
+        yield return UnZip(count, cb);
     }
 
     private static string Md5Of(JsonElement record) =>

@@ -1,7 +1,391 @@
-// Pass-through until the patch stages land (their own file replaces this one).
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Trellis.Engine;
+
+/// <summary>The patch stage: bundles whose recorded MD5 differs from the online manifest, configuration archives
+/// and script packages that are not current, one size prompt, one download with one bar, then the script archives
+/// unpacked into the script folder.</summary>
 public static class LauncherPatch
 {
     public static Launcher? launcher;
 
-    public static void Check(Action? cb) => cb?.Invoke();
+    /// <summary>The launcher's continuation; called once, when the whole stage is done.</summary>
+    public static Action? finish_cb;
+
+    /// <summary>Files to download: bundles first, then configuration archives, then script packages.</summary>
+    public static List<LauncherDownLoad.dowmParam> patch_list = new();
+
+    public static long patch_size;
+
+    /// <summary>Bytes received so far during the patch download.</summary>
+    public static float patch_size_t;
+
+    public static string speedinfo = "";
+
+    /// <summary>UTC ticks of the last composition of <see cref="speedinfo"/>.</summary>
+    public static long last_info_time;
+
+    public static List<FileSystemInfo>? all_zip_fileinfo;
+
+    // Expected digest of each configuration archive of the list, by its local path: a download is recorded only
+    // when its digest equals the manifest's.
+    private static readonly Dictionary<string, string> configDigests = new(StringComparer.Ordinal);
+
+    private static LauncherUI? UI => launcher?.launcherUI;
+
+    private static string Text(string key) => Launcher_param.GetText(key);
+
+    public static void Check(Action? cb)
+    {
+        finish_cb = cb;
+        request_ab_md5_file();
+    }
+
+    /// <summary>The asset check: fetch the bundle manifest of the online "ver" unless it is the version last
+    /// entered.</summary>
+    public static void request_ab_md5_file()
+    {
+        var ver = Text("ver");
+        var oss = Text("oss_path");
+        if (Preferences.GetString("local_ver", "") == ver)
+        {
+            check_lua();
+            return;
+        }
+        if (!LauncherPaths.IsSafeName(ver))
+        {
+            Refuse("ver=" + ver, request_ab_md5_file);
+            return;
+        }
+        Log.Info("开始校验MD5！");
+        var url = VerFolder(oss, ver) + "/res_list.json";
+        Log.Info("请求res_list URL：" + url);
+        LauncherHttp.Send("GET", url, null, on_request_ab_md5_file);
+        UI?.setTip(Language_config.tipTextMd5File);
+    }
+
+    public static void on_request_ab_md5_file(LauncherHttpReply reply)
+    {
+        UI?.setTip(Language_config.tipTextNull);
+        if (!reply.HasResponse)
+        {
+            Log.Info("无网络，是否重试请求校验MD5");
+            UI?.showDialog("", Language_config.contentTextNetworkError, request_ab_md5_file, null, Launcher.delaySecond);
+            return;
+        }
+        Log.Info("http_finish originalRequest.State = " + reply.State + " response.IsSuccess = " + (reply.IsSuccess ? "True" : "False"));
+        if (!reply.IsSuccess)
+        {
+            Log.Info("http 请求出错，请重试");
+            UI?.showDialog("", Language_config.contentTextHttpError, request_ab_md5_file, null, Launcher.delaySecond);
+            return;
+        }
+        Launcher_param.res_list = reply.Text;
+        UI?.setTip(Language_config.tipTextCheckMd5);
+        var prefix = VerFolder(Text("oss_path"), Text("ver")) + "/ab/";
+        try
+        {
+            Md5Handle.CheckDiffFile(prefix, LauncherTool.dst_ab, list =>
+            {
+                Log.Info("md5 finish");
+                patch_list.AddRange(list);
+                check_lua();
+            }, (current, total) => UI?.setProgress((float)total, (float)current, 1));
+        }
+        catch (Exception e) when (e is InvalidDataException or JsonException or ArgumentException or KeyNotFoundException or FormatException)
+        {
+            // A manifest that does not parse, or a key that would leave the bundle folder: nothing is listed.
+            Log.Error(e.Message);
+            UI?.showDialog("", string.Format(CultureInfo.InvariantCulture, LauncherMessages.ManifestInvalid, e.Message), request_ab_md5_file, null, Launcher.delaySecond);
+        }
+    }
+
+    /// <summary>The patch download from record <paramref name="down_index"/> on.</summary>
+    public static void download_patch(int down_index)
+    {
+        UI?.setTip(Language_config.tipTextUpdateAb);
+        if (down_index >= patch_list.Count)
+        {
+            UI?.setProgressEX(1, "");
+            launcher?.StartTask(Check_zip_lua());
+            return;
+        }
+        var record = patch_list[down_index];
+        Log.Info("需要下载的ab：" + record.url);
+        // Bundle keys may nest ("ui/main"); the download only makes its own folder, not the key's.
+        var folder = Path.GetDirectoryName(record.dir + "/" + record.name);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        LauncherDownLoad.download(() => OnPatchFile(down_index, record), record.url, record.name, record.dir, OnPatchProgress);
+    }
+
+    private static void OnPatchFile(int index, LauncherDownLoad.dowmParam record)
+    {
+        var path = record.dir + "/" + record.name;
+        if (configDigests.TryGetValue(path, out var expected))
+        {
+            var actual = File.Exists(path) ? Md5Hex(path) : "";
+            if (actual != expected)
+            {
+                // Not the archive the manifest names: drop it unrecorded and offer the same download again.
+                Log.Error(string.Format(CultureInfo.InvariantCulture, PatchMessages.DigestMismatch, record.name, expected, actual));
+                TryDelete(path);
+                UI?.showDialog("", Language_config.down_err + "\n" + record.name + "\n 是否重试", () => download_patch(index), null, Launcher.delaySecond);
+                return;
+            }
+        }
+        record.cb_finish?.Invoke();
+        download_patch(index + 1);
+    }
+
+    private static void OnPatchProgress(float fraction, float received, float total, float speed, float delta)
+    {
+        patch_size_t += delta;
+        var now = DateTime.UtcNow.Ticks;
+        if (now - last_info_time > 10_000_000)
+        {
+            last_info_time = now;
+            speedinfo = LauncherDownLoad.ComposeSpeedInfo(patch_size, (long)speed, patch_size - patch_size_t, speed);
+        }
+        UI?.setProgressEX(BarFraction(patch_size_t, patch_size), speedinfo);
+    }
+
+    /// <summary>The bar of the whole patch; a patch whose listed sizes sum to 0 shows a full bar.</summary>
+    internal static float BarFraction(float received, long total) => total > 0 ? received / total : 1f;
+
+    /// <summary>The code check: configuration archives whose recorded MD5 differs from the manifest of the online
+    /// "config_ver", then the two script packages; then the size prompt or the unpack step.</summary>
+    public static void check_lua()
+    {
+        var c = Text("config_ver");
+        var oss = Text("oss_path");
+        foreach (var key in new[] { "config_ver", "vaq_ver", "geme_ver" })
+        {
+            if (LauncherPaths.IsSafeName(Text(key))) continue;
+            Refuse(key + "=" + Text(key), check_lua);
+            return;
+        }
+        LauncherDownLoad.requestHttp(oss + "/hotzip/" + c + "/res_list.json", reply => on_config_list(reply.Text, oss, c));
+    }
+
+    private static void on_config_list(string text, string oss, string c)
+    {
+        var records = new List<(LauncherDownLoad.dowmParam Record, string Md5)>();
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the configuration manifest is not a JSON object");
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                var k = member.Name;
+                var md5 = member.Value.ValueKind == JsonValueKind.Object && member.Value.TryGetProperty("md5", out var m)
+                    ? LauncherJson.ToText(m) : throw new InvalidDataException($"configuration \"{k}\" has no \"md5\"");
+                var size = member.Value.TryGetProperty("size", out var s) && LauncherJson.ToInt64(s) is { } n
+                    ? n : throw new InvalidDataException($"configuration \"{k}\" has no integer \"size\"");
+                if (Preferences.GetString(k, "") == md5) continue;
+                if (!LauncherPaths.IsSafeName(k)) throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, k));
+                Log.Info("需要下载配置表包" + k);
+                var key = k;
+                records.Add((new LauncherDownLoad.dowmParam
+                {
+                    url = oss + "/hotzip/" + c + "/config/" + k + ".zip",
+                    name = k + ".zip",
+                    dir = LauncherTool.dst_lua_zip,
+                    size = size,
+                    cb_finish = () =>
+                    {
+                        Preferences.SetString(key, md5);
+                        Preferences.Save();
+                    },
+                }, md5));
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or ArgumentException)
+        {
+            Log.Error(e.Message);
+            UI?.showDialog("", string.Format(CultureInfo.InvariantCulture, LauncherMessages.ManifestInvalid, e.Message), check_lua, null, Launcher.delaySecond);
+            return;
+        }
+        foreach (var (record, md5) in records)
+        {
+            patch_list.Add(record);
+            configDigests[record.dir + "/" + record.name] = md5;
+        }
+        check_lua_update(null);
+        if (patch_list.Count == 0)
+        {
+            if (finish_cb != null) launcher?.StartTask(Check_zip_lua());
+            return;
+        }
+        patch_size = patch_list.Sum(p => p.size);
+        UI?.showDialog("", Language_config.contentTextUpdatePackage + LauncherTool.number_format(patch_size) + "," + Language_config.contentTextUpdatePackageMB,
+            () => download_patch(0), LauncherTool.QuitApp, 0);
+    }
+
+    private static readonly (string Name, string VerKey, string SizeKey)[] Packages =
+    [
+        ("fwk", "vaq_ver", "vaq_size"),
+        ("game", "geme_ver", "geme_size"),
+    ];
+
+    /// <summary>The script package check: "fwk" and "game" unless current or unpacked from the package.</summary>
+    public static void check_lua_update(Action? cb)
+    {
+        var oss = Text("oss_path");
+        foreach (var (n, verKey, sizeKey) in Packages)
+        {
+            var v = Text(verKey);
+            var s = Text(sizeKey);
+            if (Preferences.GetString(n, "") == v) continue;
+            if (Preferences.GetString(v + "_isUnzip", "") == v)
+            {
+                Log.Info("已经解压本地" + n + "代码包哦，所以直接跳过下载了");
+                continue;
+            }
+            if (!LauncherPaths.IsSafeName(v))
+            {
+                // check_lua refuses such a record before it gets here.
+                Log.Error(string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, verKey + "=" + v));
+                continue;
+            }
+            var z = v + ".zip";
+            Log.Info("需要下载？" + v);
+            Log.Info(LauncherTool.dst_lua_zip + "/" + z);
+            if (File.Exists(LauncherTool.dst_lua_zip + "/" + z)) continue;
+            if (!long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var size))
+            {
+                Log.Warning(sizeKey + " is not a whole number: '" + s + "'");
+                size = 0;
+            }
+            var name = n;
+            var version = v;
+            patch_list.Add(new LauncherDownLoad.dowmParam
+            {
+                url = oss + "/pkg/" + z,
+                name = z,
+                dir = LauncherTool.dst_lua_zip,
+                size = size,
+                cb_finish = () => Preferences.SetString(name, version),
+            });
+        }
+        cb?.Invoke();
+    }
+
+    /// <summary>The unpack step: every archive of the download folder into the script folder.</summary>
+    public static IEnumerator Check_zip_lua()
+    {
+        UI?.setTip(Language_config.tipTextUnzipAb);
+        Log.Info("开始检查下载下来的代码包");
+        if (!Directory.Exists(LauncherTool.dst_lua_zip))
+        {
+            finish_cb?.Invoke();
+            yield break;
+        }
+        if (!Directory.Exists(LauncherTool.dst_lua))
+        {
+            Directory.CreateDirectory(LauncherTool.dst_lua);
+            yield return Wait.Seconds(1.01f);
+        }
+        // Only complete archives: a folder or a partial ".temp" left by a cut download is not unpacked. Sorted, so
+        // which archive's copy of a shared file wins does not depend on the file system.
+        all_zip_fileinfo = new DirectoryInfo(LauncherTool.dst_lua_zip).GetFileSystemInfos()
+            .Where(IsArchive)
+            .OrderBy(f => f.Name, StringComparer.Ordinal)
+            .ToList();
+        launcher?.StartTask(UnZip_lua(0, () => finish_cb?.Invoke()));
+    }
+
+    private static bool IsArchive(FileSystemInfo entry)
+    {
+        if (entry is FileInfo && !entry.Name.EndsWith(".temp", StringComparison.Ordinal)) return true;
+        Log.Warning("skipped (not a complete archive): " + entry.FullName);
+        return false;
+    }
+
+    public static IEnumerator UnZip_lua(int count, Action? cb)
+    {
+        var list = all_zip_fileinfo ?? [];
+        var m = list.Count;
+        if (count < m)
+        {
+            if (Preferences.GetString("is_check_dst_lua_zip", "0") == "1")
+            {
+                Preferences.SetString("is_check_dst_lua_zip", "0");
+                Preferences.Save();
+            }
+            var entry = list[count];
+            Log.Info("开始解压" + entry.FullName);
+            var main = launcher?.mainThread;
+            PatchUnzip.Extract(entry.FullName, LauncherTool.dst_lua + "/",
+                error => Post(main, () =>
+                {
+                    if (error != null) OnUnzipFailed(entry, error);
+                    else launcher?.StartTask(UnZip_lua(count + 1, cb));
+                }),
+                (_, _) => Post(main, () => UI?.setProgress(m, count, 3)));
+            yield break;
+        }
+        Preferences.SetString("is_check_dst_lua_zip", "1");
+        Preferences.Save();
+        Post(launcher?.mainThread, () => cb?.Invoke());
+    }
+
+    // The archive did not unpack: it is not counted, it is deleted, and whatever marks it as current is cleared so
+    // that the retry fetches it again.
+    private static void OnUnzipFailed(FileSystemInfo entry, string error)
+    {
+        Log.Error("unzip failed: " + entry.FullName + ": " + error);
+        TryDelete(entry.FullName);
+        var baseName = Path.GetFileNameWithoutExtension(entry.Name);
+        foreach (var (n, _, _) in Packages)
+        {
+            if (Preferences.GetString(n, "") == baseName) Preferences.DeleteKey(n);
+        }
+        if (Preferences.GetString(baseName + "_isUnzip", "") == baseName) Preferences.DeleteKey(baseName + "_isUnzip");
+        Preferences.DeleteKey(baseName);
+        Preferences.Save();
+        UI?.showDialog("", string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnzipFailed, entry.Name), RetryCode, null, Launcher.delaySecond);
+    }
+
+    // Bundles were verified and recorded one by one; only the code check runs again.
+    private static void RetryCode()
+    {
+        patch_list.Clear();
+        patch_size_t = 0;
+        configDigests.Clear();
+        check_lua();
+    }
+
+    private static void Refuse(string what, Action retry)
+    {
+        var message = string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, what);
+        Log.Error(message);
+        UI?.showDialog("", message, retry, null, Launcher.delaySecond);
+    }
+
+    private static string VerFolder(string oss, string ver) => oss + "/ver/" + LauncherTool.getOSSPlatformString() + "/ver_" + ver;
+
+    private static void Post(SynchronizationContext? main, Action action)
+    {
+        if (main != null) main.Post(_ => action(), null);
+        else action();
+    }
+
+    private static string Md5Hex(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("could not delete " + path + ": " + e.Message);
+        }
+    }
 }

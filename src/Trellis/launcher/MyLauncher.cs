@@ -44,11 +44,9 @@ public sealed class MyLauncher : Behaviour
         }
         var old = Path.Combine(folder, Path.GetFileNameWithoutExtension(archive));
         if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
-        var job = new ZipHandle.ZipJob();
-        ZipHandle.UnzipFile(new ZipHandle.ZipParam { filePathName = archive, outputPath = folder, job = job });
-        var ok = job.Succeeded;
-        if (!ok) Log.Error($"{archive}: {job.Error}");
-        cb!(ok);
+        var job = new ZipHandle.ZipParam { filePathName = archive, outputPath = folder + "/", job = new ZipHandle.ZipJob() };
+        ZipHandle.UnzipFile(job);
+        cb!(job.job.Succeeded);
     }
 
     private IEnumerator AndroidSequence()

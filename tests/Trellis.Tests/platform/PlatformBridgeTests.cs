@@ -143,15 +143,48 @@ public sealed class PlatformBridgeTests : IDisposable
     public void A_failing_call_reaches_the_caller_after_the_reference_is_released()
     {
         App.Platform = RuntimePlatform.Android;
+        var activity = new HoldingActivity(_desktop);
+        App.Activity = activity;
         _desktop.Fail("pay", "card declined");
         _desktop.Fail("getAndroidId", "no id");
 
+        _bridges.S.exit();
         Assert.Contains("card declined", Assert.Throws<InvalidOperationException>(() => _bridges.S.pay(J)).Message);
         Assert.Contains("no id", Assert.Throws<InvalidOperationException>(() => _bridges.G.get_device_uuid(null)).Message);
+        _bridges.G.destroyBanner(J);
+
+        Assert.Equal([1, 1, 1], activity.HeldDuringCalls);
+        Assert.Equal(4, activity.Acquired);
         Assert.Equal(0, _desktop.HeldReferences);
 
         App.Activity = null;
         Assert.Contains("vibrateOnce", Assert.Throws<InvalidOperationException>(() => _bridges.S.vibrate_once(1)).Message);
+    }
+
+    // Passes calls to the desktop activity and notes how many references were held at each call.
+    private sealed class HoldingActivity(DesktopActivity inner) : IHostActivity
+    {
+        public List<int> HeldDuringCalls { get; } = new();
+
+        public int Acquired { get; private set; }
+
+        public IDisposable Acquire()
+        {
+            Acquired++;
+            return inner.Acquire();
+        }
+
+        public void Call(string method, params object?[] args)
+        {
+            HeldDuringCalls.Add(inner.HeldReferences);
+            inner.Call(method, args);
+        }
+
+        public T? Call<T>(string method, params object?[] args)
+        {
+            HeldDuringCalls.Add(inner.HeldReferences);
+            return inner.Call<T>(method, args);
+        }
     }
 
     [Fact]
@@ -186,6 +219,29 @@ public sealed class PlatformBridgeTests : IDisposable
 
         Assert.Matches("^[0-9a-f]{40}$", sum);
         Assert.Equal(expected ?? Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(appSecret + nonce + curTime))), sum);
+    }
+
+    [Fact]
+    public void Scripts_reach_the_bridges_and_their_numbers_cross_with_the_declared_widths()
+    {
+        App.Platform = RuntimePlatform.Android;
+        _desktop.Answer("getChannelId", 9);
+        using var env = new Trellis.Lua.LuaEnv();
+        env.Interpreter["host"] = _host;
+
+        var result = env.DoString("""
+            local sdk = host:GetComponent(clr.typeof(clr.SdkGameToPlatform))
+            local vaq = host:GetComponent(clr.typeof(clr.Vaq.SDK.GameToPlatform))
+            sdk:vibrate_once(300)
+            sdk:vibrate_repeat('j', 3)
+            vaq:set_game_role_info(false, '17')
+            vaq:login(nil)
+            return vaq:get_channel_id('c')
+            """);
+
+        Assert.Equal(9L, Convert.ToInt64(result[0]));
+        Assert.Equal(["vibrateOnce(long)", "vibrateRepeat(String, int)", "setGameRoleInfo(boolean, String)", "login()", "getChannelId(String)"],
+            _desktop.Calls.Select(c => c.ToString()));
     }
 
     private static object? Void(Action action)

@@ -253,15 +253,15 @@ public sealed class DownloadTaskTests : IDisposable
     [Fact]
     public void Last_receive_time_starts_at_creation_on_the_watchdog_clock()
     {
-        var saved = Launcher.utcTicks;
+        var saved = global::Launcher.utcTicks;
         try
         {
-            Launcher.utcTicks = () => 123_456_789;
+            global::Launcher.utcTicks = () => 123_456_789;
             var task = new DownloadTask();
             Assert.Equal(123_456_789, task.last_receive_time);
             Assert.Equal(204_800, task.fragmentSize);
             Assert.Equal("", task.status);
         }
-        finally { Launcher.utcTicks = saved; }
+        finally { global::Launcher.utcTicks = saved; }
     }
 }

@@ -1,0 +1,82 @@
+namespace Trellis.Engine;
+
+/// <summary>A minimal animation player: named animations played on tracks (track 0 is the usual one), with a
+/// notification each time an animation completes (every loop of a looping one). Frame animations show their
+/// current frame through <see cref="CurrentFrame"/> and <see cref="FrameChanged"/>.</summary>
+public sealed class AnimationPlayer : Behaviour
+{
+    private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<int, TrackEntry> _tracks = new();
+
+    /// <summary>Raised when an animation completes; the handler may start the next one.</summary>
+    public event Action<TrackEntry>? Complete;
+
+    /// <summary>Raised when the shown frame of track 0 changes.</summary>
+    public event Action<Texture>? FrameChanged;
+
+    /// <summary>The shown frame of track 0; null when its animation has no frames.</summary>
+    public Texture? CurrentFrame { get; private set; }
+
+    /// <summary>Speed factor of all tracks.</summary>
+    public float TimeScale { get; set; } = 1;
+
+    public IReadOnlyCollection<string> Animations => _clips.Keys;
+
+    public void AddAnimation(AnimationClip clip) => _clips[clip.Name] = clip;
+
+    public TrackEntry? GetCurrent(int track) => _tracks.TryGetValue(track, out var e) ? e : null;
+
+    /// <summary>Plays animation <paramref name="name"/> on <paramref name="track"/>, replacing what it played.</summary>
+    public TrackEntry SetAnimation(int track, string name, bool loop)
+    {
+        if (!_clips.TryGetValue(name, out var clip))
+            throw new ArgumentException($"no animation named '{name}' (known: {string.Join(", ", _clips.Keys.Order())})", nameof(name));
+        var entry = new TrackEntry(track, clip, loop);
+        _tracks[track] = entry;
+        Sample(entry);
+        return entry;
+    }
+
+    public void ClearTrack(int track) => _tracks.Remove(track);
+
+    protected override void Update() => Advance(EngineHost.Current?.Time.DeltaTime ?? 0);
+
+    /// <summary>Moves every track on by <paramref name="dt"/> seconds.</summary>
+    public void Advance(float dt)
+    {
+        foreach (var entry in _tracks.Values.ToArray())
+        {
+            if (entry.IsComplete) continue;
+            entry.Time += dt * TimeScale;
+            var duration = entry.Clip.Duration;
+            if (entry.Time < duration)
+            {
+                Sample(entry);
+                continue;
+            }
+            if (entry.Loop)
+            {
+                entry.Time %= duration;
+                Sample(entry);
+            }
+            else
+            {
+                entry.Time = duration;
+                entry.IsComplete = true;
+                Sample(entry);
+            }
+            Complete?.Invoke(entry);
+        }
+    }
+
+    private void Sample(TrackEntry entry)
+    {
+        var t = Math.Clamp(entry.Time / entry.Clip.Duration, 0, 1);
+        entry.Clip.OnSample?.Invoke(t);
+        if (entry.Track != 0) return;
+        var frame = entry.Clip.FrameAt(t);
+        if (frame == null || ReferenceEquals(frame, CurrentFrame)) return;
+        CurrentFrame = frame;
+        FrameChanged?.Invoke(frame);
+    }
+}

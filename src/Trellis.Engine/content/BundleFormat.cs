@@ -1,0 +1,22 @@
+namespace Trellis.Engine;
+
+/// <summary>Fixed names of the bundle file format, shared by the reader and the build tool.</summary>
+public static class BundleFormat
+{
+    /// <summary>The index entry of every bundle archive: its name and its assets.</summary>
+    public const string IndexEntry = "bundle.json";
+
+    /// <summary>The bundle that holds the manifest, written next to the other bundles.</summary>
+    public const string ManifestBundleName = "ab";
+
+    /// <summary>The manifest's asset name inside the manifest bundle.</summary>
+    public const string ManifestAssetName = "AssetBundleManifest";
+
+    public const string TextureType = "texture";
+    public const string TextType = "text";
+    public const string ViewType = "view";
+    public const string ManifestType = "manifest";
+    public const string SpriteType = "sprite";
+    public const string AtlasType = "atlas";
+    public const string FontType = "font";
+}

@@ -1,0 +1,103 @@
+namespace Trellis.Engine;
+
+/// <summary>A value tween: from one float to another over a duration along an ease curve, with update and
+/// completion callbacks.</summary>
+public sealed class Tween : ITweenStep
+{
+    /// <summary>The curve of tweens made without one.</summary>
+    public const Ease DefaultEase = Ease.OutQuad;
+
+    private float _elapsed;
+    private bool _started;
+
+    public Tween(float from, float to, float duration, Action<float>? onUpdate = null)
+    {
+        if (float.IsNaN(duration) || duration < 0) throw new ArgumentOutOfRangeException(nameof(duration), "a tween's duration must be 0 or more seconds");
+        From = from;
+        To = to;
+        Duration = duration;
+        OnUpdate = onUpdate;
+    }
+
+    public float From { get; }
+
+    public float To { get; }
+
+    public float Duration { get; }
+
+    public Ease Ease { get; private set; } = DefaultEase;
+
+    public object? Target { get; private set; }
+
+    public Action<float>? OnUpdate { get; private set; }
+
+    public Action? OnComplete { get; private set; }
+
+    public bool IsComplete { get; private set; }
+
+    /// <summary>The value at the current time.</summary>
+    public float Value => Duration <= 0 ? To : From + (To - From) * EaseCurves.Evaluate(Ease, _elapsed / Duration);
+
+    public Tween SetEase(Ease ease)
+    {
+        Ease = ease;
+        return this;
+    }
+
+    public Tween SetTarget(object? target)
+    {
+        Target = target;
+        return this;
+    }
+
+    public Tween OnUpdated(Action<float> onUpdate)
+    {
+        OnUpdate = onUpdate;
+        return this;
+    }
+
+    public Tween OnCompleted(Action onComplete)
+    {
+        OnComplete = onComplete;
+        return this;
+    }
+
+    public float Advance(float dt)
+    {
+        if (IsComplete) return dt;
+        if (!_started)
+        {
+            _started = true;
+            OnUpdate?.Invoke(Value);
+        }
+        _elapsed += dt;
+        var left = _elapsed - Duration;
+        if (left < 0)
+        {
+            OnUpdate?.Invoke(Value);
+            return 0;
+        }
+        _elapsed = Duration;
+        Finish();
+        return left;
+    }
+
+    public void Kill(bool complete = false)
+    {
+        if (IsComplete) return;
+        if (!complete)
+        {
+            IsComplete = true;
+            return;
+        }
+        _elapsed = Duration;
+        Finish();
+    }
+
+    private void Finish()
+    {
+        IsComplete = true;
+        OnUpdate?.Invoke(To);
+        OnComplete?.Invoke();
+    }
+}

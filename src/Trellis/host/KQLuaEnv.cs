@@ -1,0 +1,95 @@
+using NLua;
+using Trellis.Engine;
+using Trellis.Lua;
+
+namespace KQFwk.Core;
+
+/// <summary>The single Lua environment of the process, the script framework and the load mode.</summary>
+public static class KQLuaEnv
+{
+    /// <summary>What kind of host starts the framework: the first argument of _z__init.</summary>
+    public const string HostTag = "trellis";
+
+    /// <summary>The contract between host and script framework; the framework is a Lua table adapted to it.</summary>
+    public interface IFwk
+    {
+        LuaTable? _z__env(string name);
+
+        void _z__init(string name, LuaTable cfg);
+
+        void _z__event(string mod, string en, LuaTable? param);
+
+        void _z__res_event(string mod, string en, string id);
+
+        void _z__late_update(float dt);
+
+        void _z__start();
+    }
+
+    internal static LuaEnv? sEnv;
+
+    private static IFwk? sFwk;
+
+    internal static LuaLoader.LoadMode sMode = LuaLoader.LoadMode.LM_RUN;
+
+    /// <summary>The developer script root (application data folder, then "../../src/client/").</summary>
+    public static string DEV_LUA_PATH;
+
+    /// <summary>The installed script root (persistent data folder, then "lua/").</summary>
+    public static string RUN_LUA_PATH;
+
+    // An explicit static constructor: the paths are taken when the class is first used, after the app set its folders.
+    static KQLuaEnv()
+    {
+        DEV_LUA_PATH = Path.GetFullPath(App.DataFolder + "/../../src/client/");
+        RUN_LUA_PATH = Path.GetFullPath(App.PersistentFolder + "/lua/");
+    }
+
+    /// <summary>True once the framework object has been fetched.</summary>
+    public static bool HasFramework => sFwk != null;
+
+    /// <summary>Creates the environment and installs the loaders; later calls do nothing.</summary>
+    public static void Init()
+    {
+        if (sEnv != null) return;
+        sEnv = new LuaEnv();
+        foreach (var type in Vaq.GenConfig.NativeCallLua) LuaDelegateAdapters.Register(sEnv.Interpreter, type);
+        LuaLoader.Init(sEnv, sMode);
+    }
+
+    /// <summary>Requires the framework, adapts _z__fwk, and calls _z__init and _z__start.</summary>
+    public static void Start()
+    {
+        var env = sEnv ?? throw new InvalidOperationException("KQLuaEnv.Start needs KQLuaEnv.Init first");
+        env.DoString("require 'fwk.kqfwk'", "chunk");
+        sFwk = env.GetGlobal("_z__fwk") is LuaTable table ? new FwkAdapter(env, table) : null;
+        if (sFwk == null) throw new InvalidOperationException("the scripts did not define the framework table _z__fwk");
+        var cfg = env.NewTable();
+        cfg["root"] = sMode == LuaLoader.LoadMode.LM_RUN ? RUN_LUA_PATH : DEV_LUA_PATH;
+        cfg["mode"] = (long)sMode;
+        sFwk._z__init(HostTag, cfg);
+        sFwk._z__start();
+    }
+
+    /// <summary>Forwards a view event to the framework.</summary>
+    public static void VaqEvent(string mod, string en, LuaTable? param) => Framework(mod, en)._z__event(mod, en, param);
+
+    /// <summary>Forwards a resource event to the framework.</summary>
+    public static void ResEvent(string mod, string en, string id) => Framework(mod, en)._z__res_event(mod, en, id);
+
+    public static void LateUpdate(float dt) => sFwk?._z__late_update(dt);
+
+    /// <summary>The environment's per-frame upkeep; nothing before the environment exists.</summary>
+    internal static void Maintenance() => sEnv?.Maintenance();
+
+    /// <summary>Closes the environment and forgets the framework (process end, and tests that need a fresh start).</summary>
+    internal static void Shutdown()
+    {
+        sFwk = null;
+        sEnv?.Dispose();
+        sEnv = null;
+    }
+
+    private static IFwk Framework(string mod, string en) =>
+        sFwk ?? throw new InvalidOperationException($"event {mod}/{en} not delivered: the framework has not started");
+}

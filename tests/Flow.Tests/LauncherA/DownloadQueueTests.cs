@@ -1,0 +1,99 @@
+using Trellis.ContentServer;
+using Trellis.Engine;
+using Trellis.Tools;
+using Xunit;
+
+namespace Flow.Tests.LauncherA;
+
+public class DownloadQueueTests
+{
+    private static LauncherRun StartedRun()
+    {
+        var run = new LauncherRun();
+        // No package: the launcher waits on its first screen, which is all these cases need of it.
+        run.Start();
+        LauncherDownLoad.launcher = run.Launcher;
+        return run;
+    }
+
+    [Fact]
+    public void An_empty_queue_fills_the_bar_empties_the_speed_line_and_finishes_at_once()
+    {
+        using var run = StartedRun();
+        run.UI.setProgressEX(0.3f, "old line");
+        var done = 0;
+        LauncherDownLoad.execute_down_ex_list(0, () => done++);
+        Assert.Equal(1, done);
+        Assert.Equal(1f, run.UI.Fill);
+        Assert.Equal("", run.UI.SpeedLine);
+        Assert.Equal("正在为您下载资源包", run.UI.Tip);
+        Assert.Equal(0, LauncherDownLoad.GetDownLoadSize());
+    }
+
+    [Fact]
+    public void Three_records_download_in_turn_each_finish_action_before_the_next_file()
+    {
+        using var run = StartedRun();
+        var events = new List<string>();
+        var dir = run.Persistent("dl");
+        foreach (var (name, size) in new[] { ("a", 100L), ("b", 200L), ("c", 0L) })
+        {
+            ArchiveWriter.WriteFile(Path.Combine(run.ServerRoot, "files", name), new byte[size]);
+            LauncherDownLoad.AddDownLoadItem(new LauncherDownLoad.dowmParam(run.Server.Url("files/" + name), name, dir, size, () =>
+            {
+                events.Add(name + " finished, counter " + run.UI.ProgressLabel + ", requests " + run.Server.Requests.Count);
+            }));
+        }
+        Assert.Equal(300, LauncherDownLoad.GetDownLoadSize());
+        var all = false;
+        LauncherDownLoad.execute_down_ex_list(0, () => all = true);
+        run.RunUntil(() => all, "the queue");
+        Assert.Equal(["a finished, counter (1/3), requests 1", "b finished, counter (2/3), requests 2", "c finished, counter (3/3), requests 3"], events);
+        Assert.True(File.Exists(Path.Combine(dir, "c")));
+        Assert.Contains("需要下载的ab：" + run.Server.Url("files/a"), run.Lines);
+        Assert.Equal(3, LauncherDownLoad.down_ex_list.Count);
+    }
+
+    [Fact]
+    public void A_failed_download_with_its_own_progress_retries_with_the_built_in_display()
+    {
+        using var run = StartedRun();
+        ArchiveWriter.WriteFile(Path.Combine(run.ServerRoot, "files", "x"), new byte[50_000]);
+        run.Server.AddFault(new FaultRule { Pattern = "/files/x", Status = 404, Times = 1 });
+        var own = 0;
+        var done = false;
+        LauncherDownLoad.download(() => done = true, run.Server.Url("files/x"), "x", run.Persistent("dl"), (_, _, _, _, _) => own++);
+        Assert.Equal("下载错误\nx\n 是否重试", run.WaitForDialog());
+        Assert.Null(LauncherDownLoad.downLoader);
+        run.Confirm();
+        run.RunUntil(() => done, "the retried download");
+        Assert.Equal(0, own);
+        Assert.StartsWith("本次下载 48.83kb,速度 ", run.UI.SpeedLine);
+        Assert.Contains("download success:" + run.Persistent("dl") + "/x", run.Lines);
+    }
+
+    [Fact]
+    public void A_second_transfer_of_a_running_target_is_refused_with_the_retry_dialog()
+    {
+        using var run = StartedRun();
+        ArchiveWriter.WriteFile(Path.Combine(run.ServerRoot, "files", "slow"), new byte[400_000]);
+        run.Server.AddFault(new FaultRule { Pattern = "/files/slow", StallAfterBytes = 1000, Times = 1 });
+        LauncherDownLoad.download(null, run.Server.Url("files/slow"), "slow", run.Persistent("dl"), null);
+        var first = LauncherDownLoad.downLoader;
+        Assert.NotNull(first);
+        LauncherDownLoad.download(null, run.Server.Url("files/slow"), "slow", run.Persistent("dl"), null);
+        Assert.Null(LauncherDownLoad.downLoader);
+        Assert.Equal("下载错误\nslow\n 是否重试", run.UI.DialogContent);
+        Assert.Contains("downing", run.Lines);
+        first!.Abort();
+    }
+
+    [Fact]
+    public void A_file_name_that_climbs_out_of_its_folder_is_refused()
+    {
+        using var run = StartedRun();
+        LauncherDownLoad.download(null, run.Server.Url("x"), "../../outside", run.Persistent("dl"), null);
+        Assert.Equal("名称不合法，会离开所在目录：../../outside", run.UI.DialogContent);
+        Assert.Empty(run.Server.Requests);
+    }
+}
