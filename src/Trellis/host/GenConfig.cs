@@ -24,7 +24,7 @@ public static class GenConfig
         typeof(Time), typeof(Log), typeof(Preferences), typeof(AsyncOperation),
         // Asset bundles and assets
         typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest), typeof(BundleManifest),
-        typeof(TextAsset), typeof(ViewAsset),
+        typeof(TextAsset), typeof(View),
     ];
 
     /// <summary>Delegate types into which script functions are converted when handed to native code.</summary>

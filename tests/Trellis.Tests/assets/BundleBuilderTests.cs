@@ -64,7 +64,7 @@ public sealed class BundleBuilderTests : IDisposable
         var login = AssetBundle.Open(Path.Combine(Out, "ui", "login"));
         Assert.Equal(["blob", "panel"], login.GetAllAssetNames());
         Assert.Equal([1, 2, 3], login.LoadAsset<TextAsset>("blob")!.Bytes);
-        var panel = login.LoadAsset<ViewAsset>("panel")!.Instantiate();
+        var panel = login.LoadAsset<View>("panel")!.Instantiate();
         Assert.Same(common.LoadAsset("logo"), panel.GetComponent<QuadRenderer>()!.Texture);
         Assert.Equal(Color.Green, panel.Transform.Find("Label")!.SceneObject.GetComponent<QuadRenderer>()!.Color);
 
