@@ -74,25 +74,35 @@ public sealed class RaylibWindow : IHostWindow
     private void DrawTriangles(DrawList list, DrawCommand command)
     {
         var textureId = command.Texture == null ? Rlgl.GetTextureIdDefault() : _textures.Get(command.Texture);
+        // rlgl resets the texture of a batch whose mode changes, and its batches start in quad mode: so triangles go
+        // as quads with the last corner repeated (as raylib's own shapes do), keeping texture and mode together.
         Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         var vertices = list.Vertices;
-        for (var i = command.FirstVertex; i < command.FirstVertex + command.VertexCount; i++)
+        var end = command.FirstVertex + command.VertexCount;
+        for (var i = command.FirstVertex; i + 2 < end; i += 3)
         {
-            if ((i - command.FirstVertex) % 3 == 0 && Rlgl.CheckRenderBatchLimit(3))
+            if (Rlgl.CheckRenderBatchLimit(4))
             {
                 // The batch was flushed: texture and mode must be set again.
                 Rlgl.SetTexture(textureId);
-                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.Begin(DrawMode.Quads);
             }
-            var v = vertices[i];
-            var rgba = v.Color.ToRgba32();
-            Rlgl.Color4ub((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), (byte)(rgba >> 24));
-            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            Emit(vertices[i]);
+            Emit(vertices[i + 1]);
+            Emit(vertices[i + 2]);
+            Emit(vertices[i + 2]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Emit(Vertex v)
+    {
+        var rgba = v.Color.ToRgba32();
+        Rlgl.Color4ub((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), (byte)(rgba >> 24));
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     public void SaveScreenshot(string path)

@@ -54,6 +54,11 @@ public sealed class WebRequest : IAsyncOperation
     /// <summary>Seconds allowed for the whole request, body included; 0 or less: no limit.</summary>
     public double TimeoutSeconds { get; set; }
 
+    /// <summary>When set (before <see cref="Send"/>), every body byte of a successful response is added to it on the
+    /// reader's thread before its fragment is handed over, so a digest of a large body costs the main thread nothing.
+    /// Read it once the request has ended.</summary>
+    public System.Security.Cryptography.IncrementalHash? BodyHash { get; set; }
+
     /// <summary>The end handler: (request, response); the response is null unless the request finished.</summary>
     public Action<WebRequest, WebResponse?>? Completed { get; set; }
 
@@ -183,6 +188,7 @@ public sealed class WebRequest : IAsyncOperation
         if (Method == "HEAD") return;
         // Error pages are kept even when streaming: callers show them, and they are small.
         var keep = !UseStreaming || !response.IsSuccess;
+        var hash = response.IsSuccess ? BodyHash : null;
         var stream = UseStreaming && FragmentReceived != null;
         using var kept = keep ? new MemoryStream() : null;
         var size = UseStreaming ? StreamFragmentSize : 81920;
@@ -203,6 +209,7 @@ public sealed class WebRequest : IAsyncOperation
                 break;
             }
             kept?.Write(buffer, 0, n);
+            hash?.AppendData(buffer, 0, n);
             Interlocked.Add(ref _received, n);
             if (stream) Deliver(() => OnFragment(response, buffer, n));
             else ArrayPool<byte>.Shared.Return(buffer);
