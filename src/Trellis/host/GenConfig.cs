@@ -27,7 +27,7 @@ public static class GenConfig
         // Asset bundles
         typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest), typeof(BundleManifest),
         // Assets
-        typeof(TextAsset), typeof(ViewAsset), typeof(AnimationClip),
+        typeof(TextAsset), typeof(View), typeof(AnimationClip),
         // Rendering
         typeof(MeshRenderer), typeof(SpriteRenderer), typeof(Camera),
         // UI toolkit

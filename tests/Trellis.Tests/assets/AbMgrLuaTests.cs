@@ -33,8 +33,8 @@ public sealed class AbMgrLuaTests : IDisposable
             local AbMgr = clr.KQFwk.Core.AbMgr
             AbMgr.Init()
             shown = nil
-            AbMgr.DoLoad(clr.typeof(clr.Trellis.Engine.ViewAsset), "ui", "panel", function(view)
-                shown = view:Instantiate(nil, false)
+            AbMgr.DoLoad(clr.typeof(clr.Trellis.Engine.View), "ui", "panel", function(view)
+                shown = view:Instantiate(nil)
             end, true)
             """);
         _f.TickUntil(() => _lua.GetGlobal("shown") != null);

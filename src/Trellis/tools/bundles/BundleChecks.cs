@@ -42,9 +42,9 @@ internal static class BundleChecks
     }
 
     /// <summary>Decodes images and atlases (filling in each atlas's image file) and parses views; returns the views.</summary>
-    public static List<(SourceBundle Bundle, SourceAsset Asset, ViewAsset View)> CheckAssets(IReadOnlyList<SourceBundle> bundles)
+    public static List<(SourceBundle Bundle, SourceAsset Asset, View View)> CheckAssets(IReadOnlyList<SourceBundle> bundles)
     {
-        var views = new List<(SourceBundle, SourceAsset, ViewAsset)>();
+        var views = new List<(SourceBundle, SourceAsset, View)>();
         foreach (var b in bundles)
         {
             var assets = b.Assets;
@@ -61,7 +61,7 @@ internal static class BundleChecks
                         assets[i] = CheckAtlas(b, a);
                         break;
                     case BundleFormat.ViewType:
-                        try { views.Add((b, a, ViewAsset.Parse(File.ReadAllBytes(a.File), a.Name, b.Name))); }
+                        try { views.Add((b, a, View.Parse(File.ReadAllBytes(a.File), a.Name, b.Name))); }
                         catch (InvalidDataException e) { throw new BundleBuildException(a.File, e.Message, e); }
                         break;
                 }
@@ -105,7 +105,7 @@ internal static class BundleChecks
 
     /// <summary>Every reference of a view points at something that exists: an object of the view, or an asset of its
     /// own bundle or of one the bundle depends on (which is loaded before it); every component type is known.</summary>
-    public static void CheckViews(IReadOnlyList<SourceBundle> bundles, IEnumerable<(SourceBundle Bundle, SourceAsset Asset, ViewAsset View)> views)
+    public static void CheckViews(IReadOnlyList<SourceBundle> bundles, IEnumerable<(SourceBundle Bundle, SourceAsset Asset, View View)> views)
     {
         var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
         var manifest = new BundleManifest(bundles.Select(b => KeyValuePair.Create(b.Name, b.Dependencies)));

@@ -10,7 +10,7 @@ function game.start(fwk)
     local AbMgr = clr.KQFwk.Core.AbMgr
     AbMgr.Init()
     AbMgr.DoLoad(clr.typeof(clr.Trellis.Engine.View), "ui/main", "main", function(view)
-        local root = clr.Trellis.Engine.View.Instantiate(view, nil)
+        local root = view:Instantiate(nil)
         game.root = root
         game.set_text(root, "title", strings.title)
         game.set_text(root, "greeting", strings.greeting)
@@ -25,7 +25,7 @@ function game.set_text(root, path, text)
         fwk_log("[game] no node " .. path)
         return
     end
-    local label = node.SceneObject:GetComponent(clr.typeof(clr.Trellis.Engine.Text))
+    local label = node.SceneObject:GetComponent(clr.typeof(clr.Trellis.Engine.UI.Text))
     if label ~= nil then label.text = text end
 end
 
