@@ -21,6 +21,9 @@ public sealed record FaultRule
     /// <summary>Answer a ranged request with the whole file (200, no "content-range").</summary>
     public bool IgnoreRange { get; init; }
 
+    /// <summary>Send the body without "content-length" (chunked), so the client cannot know its length.</summary>
+    public bool OmitLength { get; init; }
+
     /// <summary>Answer every matching request with this status and a short text body.</summary>
     public int? Status { get; init; }
 
@@ -34,12 +37,12 @@ public sealed record FaultRule
     public bool Matches(string path) =>
         Regex.IsMatch(path, "^" + Regex.Escape(Pattern).Replace("\\*", ".*").Replace("\\?", ".") + "$", RegexOptions.CultureInvariant);
 
-    /// <summary>Parses "PATTERN=ITEM,ITEM" with items stall:N, drop:N, md5, norange, status:N, rate:N, times:N.</summary>
+    /// <summary>Parses "PATTERN=ITEM,ITEM" with items stall:N, drop:N, md5, norange, nolength, status:N, rate:N, times:N.</summary>
     public static FaultRule Parse(string text)
     {
         var eq = text.LastIndexOf('=');
         if (eq <= 0 || eq == text.Length - 1)
-            throw new FormatException($"fault '{text}': expected PATTERN=ITEM[,ITEM...] with items stall:N, drop:N, md5, norange, status:N, rate:N, times:N");
+            throw new FormatException($"fault '{text}': expected PATTERN=ITEM[,ITEM...] with items stall:N, drop:N, md5, norange, nolength, status:N, rate:N, times:N");
         var rule = new FaultRule { Pattern = text[..eq] };
         foreach (var item in text[(eq + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
         {
@@ -52,10 +55,11 @@ public sealed record FaultRule
                 "drop" => rule with { DropAfterBytes = Number(text, item, value, 0) },
                 "md5" when value == null => rule with { WrongMd5 = true },
                 "norange" when value == null => rule with { IgnoreRange = true },
+                "nolength" when value == null => rule with { OmitLength = true },
                 "status" => rule with { Status = (int)Number(text, item, value, 100, 599) },
                 "rate" => rule with { BytesPerSecond = Number(text, item, value, 1) },
                 "times" => rule with { Times = (int)Number(text, item, value, 1, int.MaxValue) },
-                _ => throw new FormatException($"fault '{text}': unknown item '{item}' (known: stall:N, drop:N, md5, norange, status:N, rate:N, times:N)"),
+                _ => throw new FormatException($"fault '{text}': unknown item '{item}' (known: stall:N, drop:N, md5, norange, nolength, status:N, rate:N, times:N)"),
             };
         }
         return rule;

@@ -65,12 +65,12 @@ internal sealed class StaticFileResponder(string root, bool sendContentMd5)
             count = range.Length;
         }
         else response.StatusCode = 200;
-        response.ContentLength = count;
+        if (fault?.OmitLength != true) response.ContentLength = count;
         record();
         if (HttpMethods.IsHead(request.Method) || count == 0) return;
 
         var limit = fault?.StallAfterBytes ?? fault?.DropAfterBytes;
-        if (limit == null && fault?.BytesPerSecond == null)
+        if (limit == null && fault?.BytesPerSecond == null && fault?.OmitLength != true)
         {
             await response.SendFileAsync(file.FullName, offset, count, ctx.RequestAborted).ConfigureAwait(false);
             return;

@@ -25,6 +25,7 @@ public sealed class LuaEnv : IDisposable
     private static readonly LuaNative ErrorTextFunction = ErrorText;
     private static readonly LuaNative TracebackFunction = Traceback;
     private static readonly LuaNative SearchFunction = Search;
+    private static readonly LuaNative LogInfoFunction = LogInfo;
 
     private readonly NLua.Lua _lua;
     private readonly NLuaInternals _internals;
@@ -122,6 +123,22 @@ public sealed class LuaEnv : IDisposable
             foreach (var arg in args) PushValue(arg);
             var results = CallTop(1 + args.Length, wantResult ? 1 : 0, name);
             return wantResult ? results[0] : null;
+        }
+        finally { State.SetTop(top); }
+    }
+
+    /// <summary>Makes an assembly's extension methods callable as methods of the objects they extend (types are
+    /// found by `clr` either way).</summary>
+    public void ImportAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        var top = State.GetTop();
+        try
+        {
+            State.GetGlobal("luanet");
+            State.GetField(-1, "load_assembly");
+            PushUtf8(State, assembly.FullName ?? assembly.GetName().Name ?? "");
+            CallTop(1, 0, "load_assembly");
         }
         finally { State.SetTop(top); }
     }
@@ -255,6 +272,7 @@ public sealed class LuaEnv : IDisposable
             SetFunction("find", FindFunction);
             SetFunction("bytes_to_string", BytesToStringFunction);
             SetFunction("error_text", ErrorTextFunction);
+            SetFunction("log_info", LogInfoFunction);
             _lua.Push(Array.Empty<byte>());
             CallTop(2, 0, "bridge");
         }
@@ -330,6 +348,12 @@ public sealed class LuaEnv : IDisposable
         var env = EnvOf(state);
         PushUtf8(state, env == null ? "(unknown error)" : env.DescribeError(state, 1));
         return 1;
+    }
+
+    private static int LogInfo(IntPtr L)
+    {
+        Trellis.Engine.Log.Info(ToUtf8(LuaState.FromIntPtr(L), 1));
+        return 0;
     }
 
     private static int Traceback(IntPtr L)

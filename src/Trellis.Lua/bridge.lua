@@ -10,7 +10,7 @@ local registry = debug.getregistry()
 local bytes_mt = getmetatable(sample_bytes)
 local function_mt = registry.luaNet_function
 local class_mt = registry.luaNet_class
-local to_string, error_text, find = native.bytes_to_string, native.error_text, native.find
+local to_string, error_text, find, log_info = native.bytes_to_string, native.error_text, native.find, native.log_info
 local import_type, load_assembly = luanet.import_type, luanet.load_assembly
 
 -- A native exception arrives as an object; scripts get its message as a plain string error instead.
@@ -79,3 +79,11 @@ rawset(clr, 'ctor', luanet.get_constructor_bysig)
 rawset(clr, 'enum', luanet.enum)
 -- Byte arrays handed to script callbacks arrive as objects; this turns one into a string.
 rawset(clr, 'bytes', convert)
+
+-- print goes to the engine log, so headless runs and log files see what scripts print.
+function print(...)
+    local n = select('#', ...)
+    local parts = {}
+    for i = 1, n do parts[i] = tostring((select(i, ...))) end
+    log_info(table.concat(parts, '\t', 1, n))
+end

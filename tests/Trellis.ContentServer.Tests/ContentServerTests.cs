@@ -157,7 +157,7 @@ public sealed class ContentServerTests : IDisposable
         while (total < 50_000) total += await stream.ReadAsync(buffer.AsMemory(total));
         Assert.Equal(50_000, total);
         var more = stream.ReadAsync(buffer.AsMemory(total)).AsTask();
-        Assert.False(more.Wait(300), "bytes arrived after the stall point");
+        Assert.NotSame(more, await Task.WhenAny(more, Task.Delay(300)));
     }
 
     [Fact]
@@ -165,6 +165,7 @@ public sealed class ContentServerTests : IDisposable
     {
         Assert.Equal(new FaultRule { Pattern = "/ab/*", DropAfterBytes = 1000, Times = 2, WrongMd5 = true, IgnoreRange = true, BytesPerSecond = 5, StallAfterBytes = 3, Status = 500 },
             FaultRule.Parse("/ab/*=drop:1000,times:2,md5,norange,rate:5,stall:3,status:500"));
+        Assert.True(FaultRule.Parse("/x=nolength").OmitLength);
         Assert.Contains("unknown item 'fast'", Assert.Throws<FormatException>(() => FaultRule.Parse("/x=fast")).Message);
         Assert.Contains("'drop:x'", Assert.Throws<FormatException>(() => FaultRule.Parse("/x=drop:x")).Message);
         Assert.Throws<FormatException>(() => FaultRule.Parse("/x"));

@@ -37,5 +37,18 @@ public class BridgeProbe
 
     public static string CallBack(Func<string, int, string> f) => f("x", 3);
 
+    public static int Each(Action<int> a)
+    {
+        a(1);
+        a(2);
+        return 2;
+    }
+
     public static float Twice(Func<float, float> f) => f(1.25f);
+}
+
+/// <summary>An extension method the bridge offers as a method of <see cref="BridgeProbe"/>.</summary>
+public static class BridgeProbeExtensions
+{
+    public static string Shout(this BridgeProbe probe) => probe.Name.ToUpperInvariant();
 }

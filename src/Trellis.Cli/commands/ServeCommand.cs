@@ -10,7 +10,7 @@ public sealed class ServeCommand : ICommand
     public string Usage => "serve ROOT [--params FILE] [--host 127.0.0.1] [--port N] [--no-md5] [--fault PATTERN=ITEM,...]...";
 
     public string Summary => "Serves a content tree (Range, content-md5) and the online parameters; port 0 picks a free port. "
-        + "Fault items for tests: stall:N, drop:N, md5, norange, status:N, rate:N, times:N.";
+        + "Fault items for tests: stall:N, drop:N, md5, norange, nolength, status:N, rate:N, times:N.";
 
     public int Run(string[] args)
     {

@@ -15,6 +15,7 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, BundleIndexEntry> _entries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, EngineObject> _assets = new(StringComparer.Ordinal);
     private ZipArchive? _zip;
+    private Task _asyncLoads = Task.CompletedTask;
 
     private AssetBundle(string path, ZipArchive zip, BundleIndex index) : base(isAsset: true)
     {
@@ -162,13 +163,15 @@ public sealed class AssetBundle : EngineObject
 
     public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
 
-    /// <summary>Loads an asset on a worker; the request completes on the main thread in a later frame.</summary>
+    /// <summary>Loads an asset on a worker; the request completes on the main thread in a later frame. Requests of
+    /// one bundle complete in the order they were made.</summary>
     public AssetBundleRequest LoadAssetAsync(string name, Type? type = null)
     {
         ThrowIfUnloaded();
         var main = (EngineHost.Current ?? throw new InvalidOperationException("asynchronous asset loads need a running engine")).MainThread;
         var request = new AssetBundleRequest(name);
-        Task.Run(() =>
+        // One worker chain per bundle keeps completions in request order (callers queue callbacks by that order).
+        _asyncLoads = _asyncLoads.ContinueWith(_ =>
         {
             EngineObject? asset = null;
             Exception? error = null;
@@ -180,7 +183,7 @@ public sealed class AssetBundle : EngineObject
                 request.Asset = asset;
                 request.Complete();
             });
-        });
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         return request;
     }
 

@@ -116,21 +116,5 @@ internal static class ModuleCall
         return 1;
     }
 
-    /// <summary>Stores fn with one upvalue (the value on top, consumed) into the table below it under name.</summary>
-    public static void SetClosure(LuaState lua, int table, string name, LuaFunction fn, bool withUpvalue)
-    {
-        table = lua.AbsIndex(table);
-        if (withUpvalue)
-        {
-            lua.PushCopy(-1);
-            lua.PushCClosure(fn, 1);
-        }
-        else
-        {
-            lua.PushCFunction(fn);
-        }
-        lua.SetField(table, name);
-    }
-
     public static string TypeName(LuaState lua, int index) => lua.TypeName(lua.Type(index));
 }

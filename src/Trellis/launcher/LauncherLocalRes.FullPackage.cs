@@ -168,7 +168,7 @@ public static partial class LauncherLocalRes
         Preferences.SetString("local_big_pack_ver", Launcher_param.GetText("big_package_ver"));
         Preferences.Save();
         Log.Info("delete_pack_pre");
-        launcher?.StartTask(delete_pack());
+        PackageCleanup.Run();
         finish_cb?.Invoke();
     }
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Trellis.Engine;
-using DownloadTask = LauncherStandIn.DownloadTask;
-using Downloader = LauncherStandIn.Downloader;
+using Fwk.Util;
 
 /// <summary>The launcher's downloads: one file with its progress, speed line and retry dialog; a queue of records
 /// fetched one after another; small GET requests retried through dialogs.</summary>

@@ -45,6 +45,7 @@ public class JsonModuleTests
     [InlineData("json.encode(json.decode('{\"z\":1,\"a\":2,\"m\":3}'))", "{\"z\":1,\"a\":2,\"m\":3}")]
     [InlineData("local t = json.decode('{\"z\":1,\"a\":2}'); t.a = nil; t.q = 5; return json.encode(t)", "{\"z\":1,\"q\":5}")]
     [InlineData("json.encode(json.decode('{\"z\":1,\"a\":2,\"z\":3}'))", "{\"z\":3,\"a\":2}")]
+    [InlineData("local v, m = json.decode(string.rep('[', 1100) .. string.rep(']', 1100)); return tostring(v) .. ' ' .. tostring(m:find('depth') ~= nil)", "nil true")]
     // kind markers
     [InlineData("json.isarray(json.decode('[1]')) and json.isobject(json.decode('{}'))", "true")]
     [InlineData("json.isarray({1}) or json.isobject({})", "false")]

@@ -88,6 +88,28 @@ public sealed class FrameworkHostTests : IDisposable
         Assert.StartsWith("-", view.InstanceId.ToString());
     }
 
+    [Fact]
+    public void Scripts_build_a_view_with_the_components_themselves()
+    {
+        HostHarness.WriteScript("fwk/kqfwk.lua", RecordingFramework);
+        StartMain();
+        _h.Frames(0.1f);
+        HostHarness.Lua("""
+            local view = clr.Trellis.Engine.SceneObject('Scripted')
+            local ui = clr.KQFwk.Core.Lua.AddComponent(view, 'KQFwk.Core.LuaUIBehaveour')
+            ui.luaUIName = 'LoginView'
+            ui.luaCtx = { name = 'scripted' }
+            ui.startCb = function() _z__fwk.record('cb', ui.luaUIName) return true end
+            scripted = view
+            """);
+        _h.Frames(0.1f);
+        HostHarness.Lua("clr.Trellis.Engine.EngineObject.Destroy(scripted)");
+        _h.Frames(0.1f);
+        Assert.Equal(["event ui start scripted", "cb LoginView", "event ui destroy scripted"],
+            Calls().Where(c => !c.StartsWith("late", StringComparison.Ordinal)).Skip(2));
+        Assert.Empty(_h.Errors);
+    }
+
     [Theory]
     [InlineData("_z__start", "no such function _z__start", new[] { "init" })]
     [InlineData("_z__init", "no such function _z__init", new string[0])]

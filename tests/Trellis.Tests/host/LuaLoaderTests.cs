@@ -144,6 +144,15 @@ public sealed class LuaLoaderTests : IDisposable
     }
 
     [Fact]
+    public void The_library_modules_open_through_require()
+    {
+        LuaLoader.Init(_env, LM_RUN);
+        Assert.Equal("[1,2]", _env.DoString("return require('json').encode({1, 2})")[0]);
+        Assert.Equal("table", _env.DoString("return type(require('pb'))")[0]);
+        Assert.Equal("table", _env.DoString("return type(require('protoc'))")[0]);
+    }
+
+    [Fact]
     public void Builtin_modules_come_from_the_library_entries_not_the_search_list()
     {
         var asked = new List<string>();

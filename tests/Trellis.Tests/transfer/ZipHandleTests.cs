@@ -104,7 +104,7 @@ public sealed class ZipHandleTests : IDisposable
     [Theory]
     [InlineData("missing")]
     [InlineData("garbage")]
-    public void An_archive_that_cannot_be_opened_is_reported(string kind)
+    public async Task An_archive_that_cannot_be_opened_is_reported(string kind)
     {
         var path = Path.Combine(_dir, "in.zip");
         if (kind == "garbage") File.WriteAllText(path, "not a zip at all");
@@ -112,7 +112,7 @@ public sealed class ZipHandleTests : IDisposable
         var completed = false;
         var job = ZipHandle.UnzipFileAsync(path, _dir + "/out/", () => completed = true, null, r => failure = r);
 
-        Assert.True(job.Completion.Wait(TimeSpan.FromSeconds(10)));
+        await job.Completion.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(completed);
         Assert.False(job.Succeeded);
         Assert.Contains("in.zip", failure);
@@ -120,10 +120,10 @@ public sealed class ZipHandleTests : IDisposable
     }
 
     [Fact]
-    public void Without_callbacks_the_archive_is_still_extracted()
+    public async Task Without_callbacks_the_archive_is_still_extracted()
     {
         var job = ZipHandle.UnzipFileAsync(ZipFixtures.Build(("x/y.txt", "y")), _dir + "/o/", null, null);
-        Assert.True(job.Completion.Wait(TimeSpan.FromSeconds(10)));
+        await job.Completion.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal("y", File.ReadAllText(Path.Combine(_dir, "o/x/y.txt")));
     }
 }

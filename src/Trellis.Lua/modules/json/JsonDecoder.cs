@@ -26,7 +26,7 @@ internal static class JsonDecoder
         {
             if (!reader.Read())
                 throw new LuaModuleException("JSON text is empty");
-            ReadValue(lua, ref reader, 0);
+            ReadValue(lua, ref reader);
             if (reader.Read())
                 throw new LuaModuleException($"unexpected data after the JSON value at offset {reader.TokenStartIndex}");
         }
@@ -53,15 +53,16 @@ internal static class JsonDecoder
         return cut > 0 ? message[..cut].TrimEnd() : message;
     }
 
-    private static void ReadValue(LuaState lua, ref Utf8JsonReader reader, int depth)
+    // Nesting is bounded by the reader's MaxDepth, which keeps this recursion shallow enough.
+    private static void ReadValue(LuaState lua, ref Utf8JsonReader reader)
     {
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-                ReadObject(lua, ref reader, depth + 1);
+                ReadObject(lua, ref reader);
                 break;
             case JsonTokenType.StartArray:
-                ReadArray(lua, ref reader, depth + 1);
+                ReadArray(lua, ref reader);
                 break;
             case JsonTokenType.String:
                 lua.PushBuffer(StringBytes(ref reader));
@@ -104,7 +105,7 @@ internal static class JsonDecoder
         lua.PushNumber(double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture));
     }
 
-    private static void ReadArray(LuaState lua, ref Utf8JsonReader reader, int depth)
+    private static void ReadArray(LuaState lua, ref Utf8JsonReader reader)
     {
         if (!lua.CheckStack(8))
             throw new LuaModuleException("Lua stack overflow while decoding");
@@ -114,12 +115,12 @@ internal static class JsonDecoder
         long i = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            ReadValue(lua, ref reader, depth);
+            ReadValue(lua, ref reader);
             lua.RawSetInteger(-2, ++i);
         }
     }
 
-    private static void ReadObject(LuaState lua, ref Utf8JsonReader reader, int depth)
+    private static void ReadObject(LuaState lua, ref Utf8JsonReader reader)
     {
         if (!lua.CheckStack(8))
             throw new LuaModuleException("Lua stack overflow while decoding");
@@ -137,7 +138,7 @@ internal static class JsonDecoder
             lua.PushCopy(-1);
             bool repeated = lua.RawGet(table) != KeraLua.LuaType.Nil;
             lua.Pop(1);
-            ReadValue(lua, ref reader, depth);
+            ReadValue(lua, ref reader);
             lua.RawSet(table);
             if (!repeated)
             {

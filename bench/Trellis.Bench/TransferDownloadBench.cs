@@ -1,0 +1,68 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Fwk.Util;
+using Trellis.Engine;
+
+namespace Trellis.Bench;
+
+/// <summary>A 256 MB file over loopback from the content server: the streaming download against `curl -o`.
+/// Frames run unpaced (as fast as the loop goes), so the figure is the transfer's own cost. The peak memory above
+/// the idle figure is printed at the end. curl checks no digest; the Verify=false row is the like-for-like figure.</summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6)]
+public class TransferDownloadBench
+{
+    private const long Size = 256L << 20;
+    private string _dir = "";
+    private ContentServer.ContentServer? _server;
+    private EngineHost? _host;
+    private long _worstPeakAboveIdleKb;
+
+    /// <summary>With the "content-md5" check (the default) or without it (the transfer alone, as curl does).</summary>
+    [Params(true, false)]
+    public bool Verify { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = TransferBenchData.NewFolder("download");
+        Directory.CreateDirectory(Path.Combine(_dir, "root"));
+        TransferBenchData.WriteRandomFile(Path.Combine(_dir, "root", "big.bin"), Size);
+        _server = ContentServer.ContentServer.Start(Path.Combine(_dir, "root"));
+        _host = new EngineHost();
+        Launcher_param.ignore_down_verify = !Verify;
+        // Warm the server's digest cache, so neither side pays for it.
+        TransferBenchData.Run("curl", "-s", "-o", "/dev/null", _server.Url("/big.bin"));
+    }
+
+    [IterationSetup]
+    public void Clean()
+    {
+        foreach (var f in Directory.GetFiles(_dir, "out*")) File.Delete(f);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Curl() => TransferBenchData.Run("curl", "-s", "-o", Path.Combine(_dir, "out.curl"), _server!.Url("/big.bin"));
+
+    [Benchmark]
+    public void DownloadTask()
+    {
+        GC.Collect();
+        var idle = TransferBenchData.ResidentKb();
+        TransferBenchData.ResetPeak();
+        string? error = null;
+        var done = false;
+        Downloader.AsyncLoadFileEx(_server!.Url("/big.bin"), _dir, "out.task", null, e => error = e, (_, _) => done = true);
+        while (!done && error == null) _host!.Tick(0);
+        if (error != null) throw new InvalidOperationException("download failed: " + error);
+        _worstPeakAboveIdleKb = Math.Max(_worstPeakAboveIdleKb, TransferBenchData.PeakResidentKb() - idle);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (_worstPeakAboveIdleKb > 0) Console.WriteLine($"// DownloadTask peak memory above idle: {_worstPeakAboveIdleKb / 1024.0:0.0} MB");
+        _host?.Dispose();
+        _server?.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+}

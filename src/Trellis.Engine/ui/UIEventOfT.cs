@@ -1,0 +1,31 @@
+namespace Trellis.Engine.UI;
+
+/// <summary>An event with one argument (a value, a text, a pointer record).</summary>
+public sealed class UIEvent<T> : ICloneable
+{
+    private readonly List<Action<T>> _listeners = new();
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        foreach (var l in _listeners.ToArray())
+        {
+            try { l(value); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    public object Clone()
+    {
+        var copy = new UIEvent<T>();
+        copy._listeners.AddRange(_listeners);
+        return copy;
+    }
+}

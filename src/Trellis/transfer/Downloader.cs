@@ -1,0 +1,79 @@
+namespace Fwk.Util;
+
+/// <summary>The static front of downloads: starts tasks, refuses a second transfer of a running target, and keeps
+/// named download types (folder and URL part per type).</summary>
+public static class Downloader
+{
+    /// <summary>A registered download type.</summary>
+    public struct TypeInfo
+    {
+        public string dir;
+        public string localDir;
+        public string url;
+    }
+
+    /// <summary>Running transfers by dir + filename, joined without a separator.</summary>
+    public static Dictionary<string, DownloadTask> downLoader_dic = new(StringComparer.Ordinal);
+
+    public static string BaseUrl = "";
+
+    public static Dictionary<string, TypeInfo> sTypeInfo = new(StringComparer.Ordinal);
+
+    public static void AsyncLoadFile(string url, string dir, string filename, Action<float>? process_func, Action<string>? error_func, Action<string, string>? finish_func) =>
+        Start(url, dir, filename, process_func, null, error_func, finish_func);
+
+    /// <summary>Starts a transfer with the extended progress callback; null when refused ("downing").</summary>
+    public static DownloadTask? AsyncLoadFileEx(string url, string dir, string filename, Action<float, float, float, float, float>? processEx_func,
+        Action<string>? error_func, Action<string, string>? finish_func) =>
+        Start(url, dir, filename, null, processEx_func, error_func, finish_func);
+
+    public static void AsyncLoadFileByType(string type, string filename, Action<float>? process_func, Action<string>? error_func, Action<string, string>? finish_func)
+    {
+        if (!sTypeInfo.TryGetValue(type, out var info))
+        {
+            error_func?.Invoke(DownloadMessages.CodeUnknownType + type);
+            return;
+        }
+        AsyncLoadFile(BaseUrl + info.url + "/" + filename, info.dir, filename, process_func, error_func, finish_func);
+    }
+
+    public static void RegisterType(string typeName, string dir, string localDir, string url) =>
+        sTypeInfo[typeName] = new TypeInfo { dir = dir, localDir = localDir, url = url };
+
+    /// <summary>The type's localDir or dir, "/", and the name; null for an unregistered type.</summary>
+    public static string? GetFullPath(string name, string type, bool local) =>
+        sTypeInfo.TryGetValue(type, out var info) ? (local ? info.localDir : info.dir) + "/" + name : null;
+
+    public static string GetUrl(string name, string type) => "";
+
+    private static DownloadTask? Start(string url, string dir, string filename, Action<float>? process_func,
+        Action<float, float, float, float, float>? processEx_func, Action<string>? error_func, Action<string, string>? finish_func)
+    {
+        var key = dir + filename;
+        if (downLoader_dic.ContainsKey(key))
+        {
+            error_func?.Invoke(DownloadMessages.CodeDowning);
+            return null;
+        }
+        var task = new DownloadTask { URL = url, dir = dir, filename = filename, process_func = process_func, processEx_func = processEx_func };
+        task.error_func = code =>
+        {
+            Forget(key, task);
+            error_func?.Invoke(code);
+        };
+        task.finish_func = (s, path) =>
+        {
+            Forget(key, task);
+            finish_func?.Invoke(s, path);
+        };
+        // Stored before the start, so the key is held by the time any report can remove it.
+        downLoader_dic[key] = task;
+        task.StreamLargeFile();
+        return task;
+    }
+
+    private static void Forget(string key, DownloadTask task)
+    {
+        if (downLoader_dic.TryGetValue(key, out var held) && held == task) downLoader_dic.Remove(key);
+    }
+}

@@ -1,0 +1,76 @@
+using System.Text.Json;
+using KQFwk.Core;
+using Trellis.Cli;
+using Trellis.Engine;
+using Trellis.Tools;
+using Xunit;
+
+namespace Flow.Tests.LauncherB;
+
+/// <summary>The whole road with the starter sample: a first start that patches bundles and scripts, then a later
+/// start that only asks for the online parameters and the configuration manifest.</summary>
+public sealed class FirstAndLaterStartTests : IDisposable
+{
+    private readonly LauncherRig rig = new();
+    private readonly SampleContent sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void First_start_patches_what_changed_and_a_later_start_only_checks()
+    {
+        rig.WritePackage(sample.Package);
+        rig.Publish(sample.Package);
+        rig.Publish(sample.Patch);
+
+        rig.Start();
+
+        // Packaged bundles were recorded; only the changed ones came from the server.
+        var patchManifest = Manifest(Path.Combine(rig.ServerRoot, "ver", "android", "ver_2", "res_list.json"));
+        var packageManifest = Manifest(Path.Combine(rig.PackageFolder, "local_zip", "res_list.json"));
+        var changed = patchManifest.Where(p => packageManifest.GetValueOrDefault(p.Key) != p.Value).Select(p => p.Key).ToList();
+        Assert.NotEmpty(changed);
+        Assert.Equal(changed.Select(k => "/ver/android/ver_2/ab/" + k).Order(), rig.RequestPaths.Where(p => p.Contains("/ab/")).Order());
+        foreach (var (key, md5) in patchManifest)
+        {
+            Assert.Equal(md5, Preferences.GetString(key));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(rig.ServerRoot, "ver", "android", "ver_2", "ab", key)), File.ReadAllBytes(Path.Combine(LauncherRig.Data, "ver_data", "ab", key)));
+        }
+
+        // The changed configuration archive and the new framework package were fetched; the unchanged ones were not.
+        Assert.Contains("/hotzip/2/config/strings.zip", rig.RequestPaths);
+        Assert.DoesNotContain("/hotzip/2/config/items.zip", rig.RequestPaths);
+        Assert.Contains("/pkg/1.0.2.zip", rig.RequestPaths);
+        Assert.DoesNotContain("/pkg/2.0.1.zip", rig.RequestPaths);
+        Assert.Equal("", Preferences.GetString("game"));
+
+        // One size prompt, and the bar reached full.
+        Assert.Single(rig.Dialogs, d => d.StartsWith(Language_config.contentTextUpdatePackage, StringComparison.Ordinal));
+        Assert.Equal(1f, rig.DownloadFills.Max());
+
+        // The scripts of the new version are unpacked and running.
+        Assert.Contains("greeting = \"版本 2", Script("config/strings.lua"));
+        Assert.Contains("version = \"1.0.2\"", Script("fwk/kqfwk.lua"));
+        Assert.Equal("1", Preferences.GetString("is_check_dst_lua_zip"));
+        Assert.Equal("2", Preferences.GetString("local_ver"));
+        Assert.True(rig.Logged("[fwk] start, framework 1.0.2"));
+
+        // A later start: the online parameters and the configuration manifest, nothing else.
+        rig.Server.ClearRequests();
+        rig.Dialogs.Clear();
+        rig.Messages.Clear();
+        rig.Start();
+        Assert.Equal(["POST /param", "GET /hotzip/2/res_list.json"], rig.Server.Requests.Select(r => r.Method + " " + r.Path));
+        Assert.Empty(rig.Dialogs);
+        Assert.True(KQLuaEnv.HasFramework);
+    }
+
+    private static string Script(string relative) =>
+        Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(LauncherRig.Data, "lua", relative)), LuaBuildSettings.ScriptKey);
+
+    private static Dictionary<string, string> Manifest(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        return doc.RootElement.GetProperty("res_list").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetProperty("md5").GetString()!);
+    }
+}

@@ -1,0 +1,189 @@
+using System.Text.Json.Nodes;
+using KQFwk.Core;
+using Trellis.ContentServer;
+using Trellis.Engine;
+using Trellis.Tools;
+
+namespace Flow.Tests.LauncherB;
+
+/// <summary>A launcher run in this process against a real content server on 127.0.0.1: a package folder, a
+/// content tree, the online parameters, the scenes "launcher" and "main", and what the screen showed.</summary>
+public sealed class LauncherRig : IDisposable
+{
+    // The script host takes its script root once per process, so every run shares one persistent folder.
+    private static readonly string ProcessRoot = Path.Combine(Path.GetTempPath(), "trellis-flow-b-" + Environment.ProcessId);
+
+    public static string Data => Path.Combine(ProcessRoot, "data");
+
+    private readonly string root = Path.Combine(ProcessRoot, "site-" + Guid.NewGuid().ToString("N")[..8]);
+    private long skewTicks;
+
+    public LauncherRig(IReadOnlyList<FaultRule>? faults = null)
+    {
+        if (Directory.Exists(Data)) Directory.Delete(Data, recursive: true);
+        Directory.CreateDirectory(Data);
+        Directory.CreateDirectory(ServerRoot);
+        Params = new OnlineParams("/param");
+        Server = ContentServer.Start(new ContentServerOptions { Root = ServerRoot, Params = Params, Faults = faults ?? [] });
+    }
+
+    public string PackageFolder => Path.Combine(root, "package");
+
+    public string ServerRoot => Path.Combine(root, "server");
+
+    public ContentServer Server { get; }
+
+    public OnlineParams Params { get; }
+
+    public List<(string Text, LogKind Kind)> Messages { get; } = new();
+
+    /// <summary>Every dialog text shown, in order.</summary>
+    public List<string> Dialogs { get; } = new();
+
+    /// <summary>The bar's fill on every frame of the patch download (tip "正在为您下载资源包").</summary>
+    public List<float> DownloadFills { get; } = new();
+
+    public List<string> SpeedLines { get; } = new();
+
+    public LauncherUI? UI { get; private set; }
+
+    /// <summary>Frames the last start ran.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Called once a frame while the launcher runs (faults that change the server tree mid-run).</summary>
+    public Action<LauncherRig>? EachFrame { get; set; }
+
+    /// <summary>Writes an installation package of <paramref name="release"/> pointed at this server.</summary>
+    public void WritePackage(ContentRelease release, string bigPackageVer = "1") =>
+        ContentWriter.WritePackage(release, PackageFolder, new PackageSettings
+        {
+            ServerUrl = Server.BaseAddress + "/param",
+            OnlineParam = "flow",
+            BigPackageVer = bigPackageVer,
+        });
+
+    /// <summary>Writes <paramref name="release"/> into the content tree and announces it online.</summary>
+    public ServerRelease Publish(ContentRelease release, Action<JsonObject>? edit = null)
+    {
+        var written = ContentWriter.WriteServerRelease(release, ServerRoot);
+        var record = written.Record(Server.BaseAddress).ToJson();
+        edit?.Invoke(record);
+        Params.Set("flow", record);
+        return written;
+    }
+
+    /// <summary>Stores preferences as an earlier run would have left them.</summary>
+    public static void SetPreferences(IReadOnlyDictionary<string, string> values)
+    {
+        Preferences.Open(Path.Combine(Data, "preferences.json"));
+        foreach (var (key, value) in values) Preferences.SetString(key, value);
+        Preferences.Save();
+    }
+
+    /// <summary>Makes the watchdog see <paramref name="seconds"/> more time pass than did.</summary>
+    public void SkewClock(double seconds) => skewTicks += (long)(seconds * TimeSpan.TicksPerSecond);
+
+    public IEnumerable<string> RequestPaths => Server.Requests.Select(r => r.Path);
+
+    /// <summary>One start of the app: fresh static state (as a new process has), the stored preferences read again
+    /// from disk, the launcher scene until the framework has started (or <paramref name="until"/>).</summary>
+    public void Start(Func<LauncherRig, bool>? until = null, double timeoutSeconds = 20, bool autoConfirm = true)
+    {
+        App.Configure(PackageFolder, Data);
+        ResetStatics();
+        App.Platform = App.DesktopPlatform();
+        Preferences.Open(Path.Combine(Data, "preferences.json"));
+        Launcher.utcTicks = () => DateTime.UtcNow.Ticks + skewTicks;
+        LauncherUI.autoConfirm = autoConfirm;
+        Log.MessageReceived += Collect;
+        using var host = new EngineHost();
+        host.Scenes.Register("launcher", () =>
+        {
+            var scene = new SceneObject("launcher");
+            UI = scene.AddComponent<LauncherUI>();
+            scene.AddComponent<Launcher>().launcherUI = UI;
+        });
+        host.Scenes.Register("main", () => new SceneObject("main").AddComponent<MainBehaviour>());
+        host.Scenes.Load("launcher");
+        var stop = until ?? (_ => KQLuaEnv.HasFramework);
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        var wasVisible = false;
+        Frames = 0;
+        try
+        {
+            while (!stop(this))
+            {
+                if (DateTime.UtcNow > deadline) throw new TimeoutException("the launcher did not get there in time; last tip: " + UI?.Tip + "; log tail: " + string.Join(" | ", Messages.TakeLast(8).Select(m => m.Text)) + "; requests: " + string.Join(" | ", Server.Requests.TakeLast(6)));
+                host.Tick(0.05f);
+                Frames++;
+                Observe(ref wasVisible);
+                EachFrame?.Invoke(this);
+                Thread.Sleep(1);
+            }
+        }
+        finally
+        {
+            Log.MessageReceived -= Collect;
+            LauncherUI.autoConfirm = false;
+        }
+    }
+
+    public bool Logged(string text) => Messages.Any(m => m.Text == text);
+
+    private void Observe(ref bool wasVisible)
+    {
+        var ui = UI;
+        if (ui == null || EngineObject.IsAlive(ui) == false) return;
+        if (ui.DialogVisible && !wasVisible) Dialogs.Add(ui.DialogContent);
+        wasVisible = ui.DialogVisible;
+        if (ui.Tip == Language_config.tipTextUpdateAb)
+        {
+            DownloadFills.Add(ui.Fill);
+            if (ui.SpeedLine.Length > 0 && (SpeedLines.Count == 0 || SpeedLines[^1] != ui.SpeedLine)) SpeedLines.Add(ui.SpeedLine);
+        }
+    }
+
+    private void Collect(string text, string stack, LogKind kind)
+    {
+        lock (Messages) Messages.Add((text, kind));
+    }
+
+    // A new process starts with empty lists and no pending continuations in the launcher's static holders.
+    private static void ResetStatics()
+    {
+        KQLuaEnv.Shutdown();
+        // The transfer layer's registry of running downloads goes too (whichever downloader is built in).
+        var downloaders = typeof(LauncherPatch).Assembly.GetTypes().Where(t => t.Name == "Downloader");
+        foreach (var type in new[]
+        {
+            typeof(LauncherPatch), typeof(LauncherLocalRes), typeof(LauncherDownLoad), typeof(Launcher_param),
+            typeof(LauncherTool), typeof(Param_config), typeof(LauncherObb),
+        }.Concat(downloaders))
+        {
+            foreach (var field in type.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            {
+                if (field.IsLiteral) continue;
+                var value = field.GetValue(null);
+                if (value is System.Collections.IList list && !list.IsFixedSize) list.Clear();
+                else if (value is System.Collections.IDictionary map) map.Clear();
+                else if (!field.IsInitOnly && typeof(Delegate).IsAssignableFrom(field.FieldType)) field.SetValue(null, null);
+            }
+        }
+        Launcher_param.onlineParamDic = null;
+        Launcher_param.res_list = "";
+        LauncherObb.obb_state = null;
+        LauncherDownLoad.downLoader = null;
+        LauncherPatch.patch_size = 0;
+        LauncherPatch.patch_size_t = 0;
+        LauncherPatch.last_info_time = 0;
+        LauncherPatch.all_zip_fileinfo = null;
+    }
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        KQLuaEnv.Shutdown();
+        try { Directory.Delete(root, recursive: true); }
+        catch (IOException) { }
+    }
+}
