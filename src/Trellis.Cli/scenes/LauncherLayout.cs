@@ -19,7 +19,7 @@ internal static class LauncherLayout
     public static readonly Color Paper = Color.FromBytes(0xF5, 0xF7, 0xFA);
     public static readonly Color Dark = Color.FromBytes(0x26, 0x32, 0x38);
 
-    private static Sprite? s_rounded;
+    private static readonly Dictionary<int, Sprite> s_rounded = new();
     private static Sprite? s_gradient;
 
     public static RectTransform Canvas(string name)
@@ -68,11 +68,11 @@ internal static class LauncherLayout
         return rt;
     }
 
-    public static Image Panel(RectTransform rt, Color color, bool rounded = true)
+    public static Image Panel(RectTransform rt, Color color, int radius = 18)
     {
         var image = rt.SceneObject.AddComponent<Image>();
-        image.Sprite = rounded ? Rounded() : null;
-        image.Type = rounded ? Image.ImageType.Sliced : Image.ImageType.Simple;
+        image.Sprite = radius > 0 ? Rounded(radius) : null;
+        image.Type = radius > 0 ? Image.ImageType.Sliced : Image.ImageType.Simple;
         image.Color = color;
         return image;
     }
@@ -84,6 +84,8 @@ internal static class LauncherLayout
         text.Color = color;
         text.Alignment = alignment;
         text.RaycastTarget = false;
+        // A line taller than its box (large type) is still drawn rather than dropped.
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
         text.text = value;
         return text;
     }
@@ -105,12 +107,15 @@ internal static class LauncherLayout
         return emblem;
     }
 
-    public static Sprite Rounded() => s_rounded ??= MakeRounded();
-
-    private static Sprite MakeRounded()
+    public static Sprite Rounded(int radius)
     {
-        const int n = 64;
-        const float r = 18;
+        if (!s_rounded.TryGetValue(radius, out var sprite)) s_rounded[radius] = sprite = MakeRounded(radius);
+        return sprite;
+    }
+
+    private static Sprite MakeRounded(float r)
+    {
+        var n = (int)(r * 2 + 8);
         var pixels = new byte[n * n * 4];
         for (var py = 0; py < n; py++)
             for (var px = 0; px < n; px++)

@@ -25,8 +25,8 @@ public sealed class LauncherScene : IAppScene
         var ui = canvas.SceneObject.AddComponent<LauncherUI>();
         ui.tipText = Label(Top("Tip", canvas, -1270, new Vector2(690, 60)), "", 32, Ink);
         var track = Top("Bar", canvas, -1350, new Vector2(640, 28));
-        Panel(track, Track);
-        var fill = Panel(Stretch("Fill", track, 4), Accent);
+        Panel(track, Track, 14);
+        var fill = Panel(Stretch("Fill", track, 5), Accent, 0);
         fill.Type = Image.ImageType.Filled;
         fill.Method = Image.FillMethod.Horizontal;
         ui.progressImg = fill;
