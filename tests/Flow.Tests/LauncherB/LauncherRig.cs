@@ -169,6 +169,15 @@ public sealed class LauncherRig : IDisposable
                 else if (!field.IsInitOnly && typeof(Delegate).IsAssignableFrom(field.FieldType)) field.SetValue(null, null);
             }
         }
+        // The bundle manager and the open bundles start empty in a new process too.
+        AssetBundle.UnloadAll(true);
+        var abMgr = typeof(AbMgr);
+        foreach (var name in new[] { "abDic", "residentDic", "s_depPath" })
+            (abMgr.GetField(name, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)?.GetValue(null) as System.Collections.IDictionary)?.Clear();
+        (abMgr.GetField("s_depPath", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)?.GetValue(null) as System.Collections.IList)?.Clear();
+        abMgr.GetField("manifest", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)?.SetValue(null, null);
+        abMgr.GetField("isInit", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)?.SetValue(null, false);
+        AbMgr.ab_path = App.PersistentFolder + "/ver_data/ab/";
         Launcher_param.onlineParamDic = null;
         Launcher_param.res_list = "";
         LauncherObb.obb_state = null;
