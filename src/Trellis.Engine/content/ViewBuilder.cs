@@ -16,15 +16,15 @@ internal sealed class ViewBuilder
 
     public const string RectTransformTypeName = "RectTransform";
 
-    private readonly ViewAsset _view;
+    private readonly View _view;
     private readonly List<(Component Component, ViewComponent Spec, string Where)> _pending = new();
     private SceneObject? _root;
 
-    private ViewBuilder(ViewAsset view) => _view = view;
+    private ViewBuilder(View view) => _view = view;
 
     public string ViewName => _view.Name;
 
-    public static SceneObject Build(ViewAsset view, Transform? parent, bool worldPositionStays)
+    public static SceneObject Build(View view, Transform? parent, bool worldPositionStays)
     {
         var builder = new ViewBuilder(view);
         var root = new SceneObject(view.Root.Name, active: false);

@@ -227,6 +227,9 @@ public static class AbMgr
 
     public static BundleManifest? GetManifest() => manifest;
 
+    /// <summary>The sprite called <paramref name="name"/> of a sprite atlas asset; null when it has none.</summary>
+    public static Sprite? LoadAtlasAsset(SpriteAtlas atlas, string name) => atlas?.GetSprite(name);
+
     /// <summary>The record of <paramref name="name"/> without adding a reference (for tests and tools).</summary>
     internal static AbItem? Peek(string name) => abDic.GetValueOrDefault(name);
 

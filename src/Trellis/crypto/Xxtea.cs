@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace KQFwk.Core;
@@ -18,30 +19,37 @@ public static class Xxtea
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(key);
         if (data.Length == 0) return [];
-        var words = new uint[(data.Length + 3) / 4 + 1];
-        ToWords(data, words);
-        words[^1] = (uint)data.Length;
-        EncryptWords(words, KeyWords(key));
-        return ToBytes(words, words.Length * 4);
+        var buffer = new byte[((data.Length + 3) / 4 + 1) * 4];
+        data.CopyTo(buffer, 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(buffer.Length - 4), (uint)data.Length);
+        Transform(buffer, key, encrypt: true);
+        return buffer;
     }
 
     /// <summary>Decrypts what <see cref="Encrypt"/> made; a wrong key or damaged data fails the length check.</summary>
     public static byte[] Decrypt(byte[] data, byte[] key)
     {
         ArgumentNullException.ThrowIfNull(data);
+        var buffer = (byte[])data.Clone();
+        var length = DecryptInPlace(buffer, key);
+        return length == buffer.Length ? buffer : buffer[..length];
+    }
+
+    /// <summary>Decrypts <paramref name="buffer"/> in place and returns the plaintext length (its first bytes).</summary>
+    public static int DecryptInPlace(byte[] buffer, byte[] key)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
         ArgumentNullException.ThrowIfNull(key);
-        if (data.Length == 0) return [];
-        if (data.Length % 4 != 0 || data.Length < 8)
-            throw new InvalidDataException($"XXTEA data must be a multiple of 4 bytes and at least 8 bytes long, got {data.Length} bytes");
-        var words = new uint[data.Length / 4];
-        ToWords(data, words);
-        DecryptWords(words, KeyWords(key));
-        var length = words[^1];
-        var room = (uint)(words.Length - 1) * 4;
+        if (buffer.Length == 0) return 0;
+        if (buffer.Length % 4 != 0 || buffer.Length < 8)
+            throw new InvalidDataException($"XXTEA data must be a multiple of 4 bytes and at least 8 bytes long, got {buffer.Length} bytes");
+        Transform(buffer, key, encrypt: false);
+        var length = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(buffer.Length - 4));
+        var room = (uint)(buffer.Length - 4);
         // The stored length must fall inside the last data word; anything else means a wrong key or damaged data.
         if (length > room || length + 3 < room)
             throw new InvalidDataException("XXTEA length check failed: wrong key or damaged data");
-        return ToBytes(words, (int)length);
+        return (int)length;
     }
 
     /// <summary>UTF-8 text in, Base64 of the ciphertext out; the key text is taken as UTF-8 bytes.</summary>
@@ -69,33 +77,24 @@ public static class Xxtea
         return Utf8.GetString(Decrypt(cipher, Utf8.GetBytes(keyText)));
     }
 
-    private static uint[] KeyWords(byte[] key)
+    private static void Transform(byte[] buffer, byte[] key, bool encrypt)
     {
         Span<byte> fixedKey = stackalloc byte[16];
         key.AsSpan(0, Math.Min(16, key.Length)).CopyTo(fixedKey);
-        var k = new uint[4];
+        Span<uint> k = stackalloc uint[4];
         for (var i = 0; i < 4; i++) k[i] = BinaryPrimitives.ReadUInt32LittleEndian(fixedKey[(i * 4)..]);
-        return k;
+        var words = MemoryMarshal.Cast<byte, uint>(buffer.AsSpan());
+        // Words are little-endian; on a big-endian machine they are swapped around the transform.
+        if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(words, words);
+        if (encrypt) EncryptWords(words, k);
+        else DecryptWords(words, k);
+        if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(words, words);
     }
 
-    private static void ToWords(byte[] data, uint[] words)
-    {
-        var whole = data.Length / 4;
-        for (var i = 0; i < whole; i++) words[i] = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(i * 4));
-        for (var i = whole * 4; i < data.Length; i++) words[i / 4] |= (uint)data[i] << (8 * (i % 4));
-    }
-
-    private static byte[] ToBytes(uint[] words, int length)
-    {
-        var bytes = new byte[words.Length * 4];
-        for (var i = 0; i < words.Length; i++) BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i * 4), words[i]);
-        return length == bytes.Length ? bytes : bytes[..length];
-    }
-
-    private static uint Mx(uint sum, uint y, uint z, int p, uint e, uint[] k) =>
+    private static uint Mx(uint sum, uint y, uint z, int p, uint e, ReadOnlySpan<uint> k) =>
         (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (k[(p & 3) ^ (int)e] ^ z));
 
-    internal static void EncryptWords(uint[] v, uint[] k)
+    internal static void EncryptWords(Span<uint> v, ReadOnlySpan<uint> k)
     {
         var n = v.Length;
         var rounds = 6 + 52 / n;
@@ -116,7 +115,7 @@ public static class Xxtea
         }
     }
 
-    internal static void DecryptWords(uint[] v, uint[] k)
+    internal static void DecryptWords(Span<uint> v, ReadOnlySpan<uint> k)
     {
         var n = v.Length;
         var rounds = 6 + 52 / n;

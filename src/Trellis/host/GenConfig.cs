@@ -1,6 +1,7 @@
 using System.Numerics;
 using KQFwk.Core;
 using Trellis.Engine;
+using Trellis.Engine.UI;
 
 namespace Vaq;
 
@@ -17,11 +18,23 @@ public static class GenConfig
         // Base library
         typeof(object), typeof(Uri), typeof(DateTime), typeof(List<int>),
         // Engine values
-        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Rect),
+        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(RectOffset),
         // Engine scene objects (a script component's base is Behaviour)
         typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
+        typeof(RectTransform),
         // Engine services
         typeof(Time), typeof(Log), typeof(Preferences), typeof(AsyncOperation),
+        // Asset bundles
+        typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest), typeof(BundleManifest),
+        // Assets
+        typeof(TextAsset), typeof(View), typeof(AnimationClip),
+        // Rendering
+        typeof(MeshRenderer), typeof(SpriteRenderer), typeof(Camera),
+        // UI toolkit
+        typeof(Image), typeof(Canvas), typeof(Toggle), typeof(ToggleGroup), typeof(HorizontalLayout),
+        typeof(PointerEventData), typeof(BaseEventData),
+        // HTTP client (methods are the texts "GET", "POST", "HEAD")
+        typeof(WebRequest), typeof(WebRequestState),
     ];
 
     /// <summary>Delegate types into which script functions are converted when handed to native code.</summary>
@@ -31,13 +44,15 @@ public static class GenConfig
         typeof(Action), typeof(Action<string>), typeof(Action<string, string>), typeof(Action<string, object[]>),
         typeof(Action<EngineObject>), typeof(Action<double>), typeof(Action<float>), typeof(Action<int>),
         typeof(Action<int, int, string>), typeof(Action<SceneObject>), typeof(Action<AsyncOperation>),
-        typeof(Action<bool, string>), typeof(Action<object?>),
+        typeof(Action<bool, string>), typeof(Action<PointerEventData>), typeof(Action<object?>),
         // Functions with a result
-        typeof(Func<double, double, double>),
-        // UI toolkit callbacks
-        typeof(Action<bool>), typeof(Action<Vector2>),
+        typeof(Func<double, double, double>), typeof(Func<PointerEventData, bool>),
+        // UI toolkit callbacks (the rest coincide with plain ones)
+        typeof(Action<bool>), typeof(Action<Vector2>), typeof(Action<BaseEventData>),
+        // Library callbacks
+        typeof(Action<WebRequest, WebResponse?>), typeof(Action<TrackEntry>),
         // The system's own
-        typeof(LuaUIUpdateBehaveour.OnUpdate),
+        typeof(LuaUIUpdateBehaveour.OnUpdate), typeof(Action<AbItem>),
     ];
 
     /// <summary>Members kept out of the bindings: type name, member name, and for overloads the parameter types.</summary>

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Text;
 using NLua;
 using Trellis.Engine;
@@ -130,29 +132,38 @@ public static class LuaLoader
     /// <summary>A script file's source bytes: plain files as they are (a byte-order mark dropped), encrypted files
     /// decrypted with the build's script key.</summary>
     public static byte[] ReadScript(string path, bool encrypted) =>
-        encrypted ? DecryptScript(File.ReadAllBytes(path), LuaBuildSettings.ScriptKey, path) : PlainSource(File.ReadAllBytes(path));
+        encrypted ? DecryptScript(File.ReadAllBytes(path), LuaBuildSettings.ScriptKey, path) : PlainFile(File.ReadAllBytes(path));
+
+    private static byte[] PlainFile(byte[] bytes) =>
+        StripBom(bytes).Length == bytes.Length && System.Text.Unicode.Utf8.IsValid(bytes) ? bytes : PlainSource(bytes);
 
     /// <summary>Decrypts the encrypted script format: Base64 text of an XXTEA ciphertext of UTF-8 source.</summary>
     public static byte[] DecryptScript(byte[] fileBytes, string key, string what)
     {
-        var text = Encoding.UTF8.GetString(StripBom(fileBytes));
-        byte[] cipher;
-        try { cipher = Convert.FromBase64String(text); }
-        catch (FormatException) { throw new InvalidDataException($"{what}: not an encrypted script (the text is not valid Base64)"); }
-        byte[] plain;
-        try { plain = Xxtea.Decrypt(cipher, Encoding.UTF8.GetBytes(key)); }
+        var cipher = DecodeBase64(StripBom(fileBytes), what);
+        int length;
+        try { length = Xxtea.DecryptInPlace(cipher, Encoding.UTF8.GetBytes(key)); }
         catch (InvalidDataException e) { throw new InvalidDataException($"{what}: cannot decrypt the script ({e.Message})"); }
-        return PlainSource(plain);
+        return PlainSource(cipher.AsSpan(0, length));
+    }
+
+    private static byte[] DecodeBase64(ReadOnlySpan<byte> text, string what)
+    {
+        var buffer = new byte[Base64.GetMaxDecodedFromUtf8Length(text.Length)];
+        if (Base64.DecodeFromUtf8(text, buffer, out _, out var written) == OperationStatus.Done)
+            return written == buffer.Length ? buffer : buffer[..written];
+        // The fast path takes no line breaks or spaces; the general decoder does, and is the judge of bad text.
+        try { return Convert.FromBase64String(Encoding.UTF8.GetString(text)); }
+        catch (FormatException) { throw new InvalidDataException($"{what}: not an encrypted script (the text is not valid Base64)"); }
     }
 
     // Source is UTF-8; text that is not is decoded and re-encoded, as reading it as text would.
-    private static byte[] PlainSource(byte[] bytes)
+    private static byte[] PlainSource(ReadOnlySpan<byte> bytes)
     {
         var body = StripBom(bytes);
-        if (System.Text.Unicode.Utf8.IsValid(body)) return body.Length == bytes.Length ? bytes : body.ToArray();
-        return Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body));
+        return System.Text.Unicode.Utf8.IsValid(body) ? body.ToArray() : Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body));
     }
 
-    private static ReadOnlySpan<byte> StripBom(byte[] bytes) =>
-        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes;
+    private static ReadOnlySpan<byte> StripBom(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
 }

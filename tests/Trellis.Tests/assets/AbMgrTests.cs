@@ -263,6 +263,16 @@ public sealed class AbMgrTests : IDisposable
     }
 
     [Fact]
+    public void LoadAtlasAsset_picks_a_sprite_of_an_atlas_by_name()
+    {
+        var texture = new Texture(4, 2);
+        var atlas = new SpriteAtlas(texture, "icons");
+        atlas.Add(new Sprite(texture, new Rect(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f), name: "left"));
+        Assert.Same(atlas.GetSprite("left"), AbMgr.LoadAtlasAsset(atlas, "left"));
+        Assert.Null(AbMgr.LoadAtlasAsset(atlas, "right"));
+    }
+
+    [Fact]
     public void Loading_before_Init_fails_and_Init_runs_once()
     {
         var e = Assert.Throws<InvalidOperationException>(() => AbMgr.DoLoad(typeof(TextAsset), "ui", "hello"));

@@ -33,37 +33,23 @@ end
 
 function game.start(fwk)
     AbMgr.Init()
-    AbMgr.DoLoad(clr.typeof(clr.Trellis.Engine.ViewAsset), "ui/main", "main", guarded("main view", function(view)
+    AbMgr.DoLoad(clr.typeof(clr.Trellis.Engine.View), "ui/main", "main", guarded("main view", function(view)
         if view == nil then
             Log.Error("[game] the main view did not load")
             return
         end
-        local root = view:Instantiate(nil, false)
+        local root = view:Instantiate(nil)
         game.root = root
         game.set_text(root, "title", strings.title)
         game.set_text(root, "greeting", strings.greeting)
         game.set_text(root, "version", "fwk " .. fwk.version .. " · " .. #items .. " items")
         Log.Info("[game] main view shown: " .. strings.greeting)
     end), false)
-    -- Loaded after the view's callback has returned: a load of the same bundle from inside its own
-    -- callback would run the callbacks still waiting on that bundle again.
-    if game.root ~= nil then
-        game.set_image(game.root, "bg", "ui/main", "bg")
-        game.set_image(game.root, "logo", "ui/common", "logo")
-    end
 end
 
 function game.set_text(root, path, text)
     local label = component(root, path, "Text")
     if label ~= nil then label.text = text end
-end
-
--- Images come as textures; the view's images get a sprite of the whole texture.
-function game.set_image(root, path, bundle, asset)
-    local image = component(root, path, "Image")
-    AbMgr.DoLoad(clr.typeof(clr.Trellis.Engine.Texture), bundle, asset, guarded("image " .. asset, function(texture)
-        if texture ~= nil and image ~= nil then image.Sprite = clr.Trellis.Engine.Sprite.Create(texture, asset) end
-    end), false)
 end
 
 return game
