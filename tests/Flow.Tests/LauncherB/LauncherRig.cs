@@ -87,11 +87,12 @@ public sealed class LauncherRig : IDisposable
 
     /// <summary>One start of the app: fresh static state (as a new process has), the stored preferences read again
     /// from disk, the launcher scene until the framework has started (or <paramref name="until"/>).</summary>
-    public void Start(Func<LauncherRig, bool>? until = null, double timeoutSeconds = 20, bool autoConfirm = true)
+    public void Start(Func<LauncherRig, bool>? until = null, double timeoutSeconds = 20, bool autoConfirm = true, RuntimePlatform? platform = null)
     {
         App.Configure(PackageFolder, Data);
         ResetStatics();
-        App.Platform = App.DesktopPlatform();
+        App.Platform = platform ?? App.DesktopPlatform();
+        App.Activity = App.Platform == RuntimePlatform.Android ? new DesktopActivity() : null;
         Preferences.Open(Path.Combine(Data, "preferences.json"));
         Launcher.utcTicks = () => DateTime.UtcNow.Ticks + skewTicks;
         LauncherUI.autoConfirm = autoConfirm;
@@ -125,6 +126,8 @@ public sealed class LauncherRig : IDisposable
         {
             Log.MessageReceived -= Collect;
             LauncherUI.autoConfirm = false;
+            App.Platform = App.DesktopPlatform();
+            App.Activity = null;
         }
     }
 
