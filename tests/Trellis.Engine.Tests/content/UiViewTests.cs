@@ -65,7 +65,7 @@ public sealed class UiViewTests : IDisposable
               {"name": "Label", "rect": {"anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 1], "size": [0, 30]},
                "components": [{"type": "Text", "fields": {"text": "图标 icon", "Font": {"asset": "art:body"}, "FontSize": 20, "Alignment": "MiddleCenter"}}]}
             ]},
-           {"name": "Dot", "rect": {"size": [10, 10]}, "components": [{"type": "Image", "fields": {"Sprite": {"asset": "art:dot"}}}]}
+           {"name": "Dot", "components": [{"type": "Image", "fields": {"Sprite": {"asset": "art:dot"}}}]}
          ]}
         """;
 
@@ -89,6 +89,9 @@ public sealed class UiViewTests : IDisposable
         Assert.Equal(("图标 icon", 20, TextAnchor.MiddleCenter), (label.text, label.FontSize, label.Alignment));
         Assert.Same(art.LoadAsset("body"), label.Font);
         Assert.IsType<RectTransform>(label.Transform);
+        // Objects of a canvas get a rectangle even when the view gives none.
+        Assert.IsType<RectTransform>(root.Transform);
+        Assert.IsType<RectTransform>(root.Transform.Find("Dot"));
 
         _host.Tick(1 / 60f);
         _host.Tick(1 / 60f);

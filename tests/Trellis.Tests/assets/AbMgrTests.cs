@@ -216,6 +216,21 @@ public sealed class AbMgrTests : IDisposable
         Assert.Contains(_f.Errors, e => e.Contains("asset 'x' requested from bundle 'missing'"));
     }
 
+    [Theory]
+    [InlineData("../out/ui")]
+    [InlineData("/etc/passwd")]
+    [InlineData("ui/./../ui")]
+    public void A_bundle_name_that_leaves_the_bundle_folder_is_refused(string name)
+    {
+        AbMgr.Init();
+        var answers = new List<EngineObject?>();
+        AbMgr.DoLoad(typeof(TextAsset), name, "hello", answers.Add);
+        Assert.Equal([null], answers);
+        Assert.Null(AbFixture.Record(name)!.ab);
+        Assert.Contains(_f.Errors, e => e.Contains($"the bundle name '{name}' leaves the bundle folder"));
+        Assert.Null(AssetBundle.GetLoaded("ui"));
+    }
+
     [Fact]
     public void A_missing_asset_answers_with_nothing_both_ways()
     {
