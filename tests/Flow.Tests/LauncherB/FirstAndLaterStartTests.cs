@@ -54,6 +54,8 @@ public sealed class FirstAndLaterStartTests : IDisposable
         Assert.Equal("1", Preferences.GetString("is_check_dst_lua_zip"));
         Assert.Equal("2", Preferences.GetString("local_ver"));
         Assert.True(rig.Logged("[fwk] start, framework 1.0.2"));
+        Assert.True(rig.Logged("[game] main view shown: 版本 2 · 已从服务器更新"));
+        Assert.DoesNotContain(rig.Messages, m => m.Kind >= LogKind.Warning && m.Text.StartsWith('['));
 
         // A later start: the online parameters and the configuration manifest, nothing else.
         rig.Server.ClearRequests();

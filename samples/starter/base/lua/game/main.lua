@@ -16,20 +16,7 @@ local function guarded(name, fn)
     end
 end
 
--- The first component of that type name on the object at path below root.
-local function component(root, path, typeName)
-    local node = root.Transform:Find(path)
-    if node == nil then
-        Log.Warning("[game] no node " .. path)
-        return nil
-    end
-    local list = node.SceneObject.Components
-    for i = 0, list.Count - 1 do
-        local c = list[i]
-        if c:GetType().Name == typeName then return c end
-    end
-    return nil
-end
+local Text = clr.typeof(clr.Trellis.Engine.UI.Text)
 
 function game.start(fwk)
     AbMgr.Init()
@@ -48,7 +35,12 @@ function game.start(fwk)
 end
 
 function game.set_text(root, path, text)
-    local label = component(root, path, "Text")
+    local node = root.Transform:Find(path)
+    if node == nil then
+        Log.Warning("[game] no node " .. path)
+        return
+    end
+    local label = node.SceneObject:GetComponent(Text)
     if label ~= nil then label.text = text end
 end
 
