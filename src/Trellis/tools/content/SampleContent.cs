@@ -34,9 +34,9 @@ public sealed class SampleContent
             Release(folder, root.GetProperty("patch"), buildBundles, versionsPath));
     }
 
-    private static ContentRelease Release(string folder, JsonElement spec, Func<string, IReadOnlyDictionary<string, byte[]>> buildBundles, string file)
+    private static ContentRelease Release(string folder, JsonElement entry, Func<string, IReadOnlyDictionary<string, byte[]>> buildBundles, string file)
     {
-        var sources = spec.GetProperty("sources").EnumerateArray().Select(s => ContentPaths.CheckName(s.GetString() ?? "", "source folder")).ToList();
+        var sources = entry.GetProperty("sources").EnumerateArray().Select(s => ContentPaths.CheckName(s.GetString() ?? "", "source folder")).ToList();
         // Overlays: a later source's file replaces the file of the same path in an earlier one.
         var merged = Path.Combine(Path.GetTempPath(), "trellis-sample-" + Guid.NewGuid().ToString("N"));
         try
@@ -57,10 +57,10 @@ public sealed class SampleContent
             var bundleFolder = Path.Combine(merged, "bundles");
             return new ContentRelease
             {
-                Ver = Text(spec, "ver", file),
-                FwkVer = Text(spec, "fwk_ver", file),
-                GameVer = Text(spec, "game_ver", file),
-                ConfigVer = Text(spec, "config_ver", file),
+                Ver = Text(entry, "ver", file),
+                FwkVer = Text(entry, "fwk_ver", file),
+                GameVer = Text(entry, "game_ver", file),
+                ConfigVer = Text(entry, "config_ver", file),
                 Bundles = Directory.Exists(bundleFolder) ? buildBundles(bundleFolder) : new Dictionary<string, byte[]>(),
                 Configs = configs,
                 Fwk = ScriptArchive.FromFolder(lua, Path.Combine(lua, "fwk")),
