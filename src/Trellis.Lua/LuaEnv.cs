@@ -26,6 +26,7 @@ public sealed class LuaEnv : IDisposable
     private static readonly LuaNative TracebackFunction = Traceback;
     private static readonly LuaNative SearchFunction = Search;
     private static readonly LuaNative LogInfoFunction = LogInfo;
+    private static readonly LuaNative SetMemberFunction = SetMember;
 
     private readonly NLua.Lua _lua;
     private readonly NLuaInternals _internals;
@@ -273,6 +274,7 @@ public sealed class LuaEnv : IDisposable
             SetFunction("bytes_to_string", BytesToStringFunction);
             SetFunction("error_text", ErrorTextFunction);
             SetFunction("log_info", LogInfoFunction);
+            SetFunction("set_member", SetMemberFunction);
             _lua.Push(Array.Empty<byte>());
             CallTop(2, 0, "bridge");
         }
@@ -348,6 +350,27 @@ public sealed class LuaEnv : IDisposable
         var env = EnvOf(state);
         PushUtf8(state, env == null ? "(unknown error)" : env.DescribeError(state, 1));
         return 1;
+    }
+
+    // (object, key, value) -> nothing when the writer should fall back to NLua, true when written, false + message.
+    private static int SetMember(IntPtr L)
+    {
+        var state = LuaState.FromIntPtr(L);
+        var env = EnvOf(state);
+        if (env == null || state.Type(2) != LuaType.String) return 0;
+        var outcome = StrictSetter.TrySet(state, env._internals.GetObject(state, 1), 3, ToUtf8(state, 2), out var error);
+        switch (outcome)
+        {
+            case StrictSetter.Outcome.Done:
+                state.PushBoolean(true);
+                return 1;
+            case StrictSetter.Outcome.Failed:
+                state.PushBoolean(false);
+                PushUtf8(state, error ?? "cannot set the member");
+                return 2;
+            default:
+                return 0;
+        }
     }
 
     private static int LogInfo(IntPtr L)
