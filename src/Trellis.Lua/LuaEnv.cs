@@ -16,6 +16,9 @@ namespace Trellis.Lua;
 /// </summary>
 public sealed class LuaEnv : IDisposable
 {
+    /// <summary>The start of the message when a called field is not a function; the name follows.</summary>
+    public const string NoSuchFunction = "no such function ";
+
     private static readonly UTF8Encoding Utf8 = new(false);
     private static readonly Dictionary<IntPtr, LuaEnv> ByState = new();
 
@@ -119,7 +122,7 @@ public sealed class LuaEnv : IDisposable
             _lua.Push(self);
             PushUtf8(State, name);
             CallTop(2, 1, name);
-            if (State.Type(-1) != LuaType.Function) throw new MissingMethodException("no such function " + name);
+            if (State.Type(-1) != LuaType.Function) throw new MissingMethodException(NoSuchFunction + name);
             _lua.Push(self);
             foreach (var arg in args) PushValue(arg);
             var results = CallTop(1 + args.Length, wantResult ? 1 : 0, name);
