@@ -30,6 +30,7 @@ public sealed class LuaEnv : IDisposable
     private static readonly LuaNative SearchFunction = Search;
     private static readonly LuaNative LogInfoFunction = LogInfo;
     private static readonly LuaNative SetMemberFunction = SetMember;
+    private static readonly LuaNative NestedFunction = Nested;
 
     private readonly NLua.Lua _lua;
     private readonly NLuaInternals _internals;
@@ -278,6 +279,7 @@ public sealed class LuaEnv : IDisposable
             SetFunction("error_text", ErrorTextFunction);
             SetFunction("log_info", LogInfoFunction);
             SetFunction("set_member", SetMemberFunction);
+            SetFunction("nested", NestedFunction);
             _lua.Push(Array.Empty<byte>());
             CallTop(2, 0, "bridge");
         }
@@ -374,6 +376,20 @@ public sealed class LuaEnv : IDisposable
             default:
                 return 0;
         }
+    }
+
+    // (class, name) -> the full name and assembly of its public nested type of that name, or nothing.
+    private static int Nested(IntPtr L)
+    {
+        var state = LuaState.FromIntPtr(L);
+        var env = EnvOf(state);
+        if (env == null || state.Type(2) != LuaType.String) return 0;
+        if (env._internals.GetObject(state, 1) is not ProxyType proxy) return 0;
+        var type = proxy.UnderlyingSystemType.GetNestedType(ToUtf8(state, 2), BindingFlags.Public);
+        if (type?.FullName == null) return 0;
+        PushUtf8(state, type.FullName);
+        PushUtf8(state, type.Assembly.FullName ?? "");
+        return 2;
     }
 
     private static int LogInfo(IntPtr L)

@@ -10,8 +10,8 @@ local registry = debug.getregistry()
 local bytes_mt = getmetatable(sample_bytes)
 local function_mt = registry.luaNet_function
 local class_mt = registry.luaNet_class
-local to_string, error_text, find, log_info, set_member =
-    native.bytes_to_string, native.error_text, native.find, native.log_info, native.set_member
+local to_string, error_text, find, log_info, set_member, nested =
+    native.bytes_to_string, native.error_text, native.find, native.log_info, native.set_member, native.nested
 local import_type, load_assembly = luanet.import_type, luanet.load_assembly
 
 -- A native exception arrives as an object; scripts get its message as a plain string error instead.
@@ -77,7 +77,19 @@ end
 
 -- Every object metatable is made later from this registry entry, so replacing it covers all types.
 registry.luaNet_indexfunction = guard_index(registry.luaNet_indexfunction)
-class_mt.__index = guard_index(class_mt.__index)
+-- A class also reaches its public nested types (clr.KQFwk.Core.LuaLoader.LoadMode).
+local class_index = guard_index(class_mt.__index)
+class_mt.__index = function(c, k)
+    local v = class_index(c, k)
+    if v == nil and type(k) == 'string' then
+        local name, assembly = nested(c, k)
+        if name then
+            load_assembly(assembly)
+            v = import_type(name)
+        end
+    end
+    return v
+end
 class_mt.__call = guard_call(class_mt.__call)
 guard_newindex(class_mt)
 -- Methods are callable objects sharing one metatable; guarding its call converts what every method returns.
