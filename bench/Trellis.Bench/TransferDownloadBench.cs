@@ -7,7 +7,7 @@ namespace Trellis.Bench;
 
 /// <summary>A 256 MB file over loopback from the content server: the streaming download against `curl -o`.
 /// Frames run unpaced (as fast as the loop goes), so the figure is the transfer's own cost. The peak memory above
-/// the idle figure is printed at the end.</summary>
+/// the idle figure is printed at the end. curl checks no digest; the Verify=false row is the like-for-like figure.</summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6)]
 public class TransferDownloadBench
 {
@@ -17,6 +17,10 @@ public class TransferDownloadBench
     private EngineHost? _host;
     private long _worstPeakAboveIdleKb;
 
+    /// <summary>With the "content-md5" check (the default) or without it (the transfer alone, as curl does).</summary>
+    [Params(true, false)]
+    public bool Verify { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -25,6 +29,7 @@ public class TransferDownloadBench
         TransferBenchData.WriteRandomFile(Path.Combine(_dir, "root", "big.bin"), Size);
         _server = ContentServer.ContentServer.Start(Path.Combine(_dir, "root"));
         _host = new EngineHost();
+        Launcher_param.ignore_down_verify = !Verify;
         // Warm the server's digest cache, so neither side pays for it.
         TransferBenchData.Run("curl", "-s", "-o", "/dev/null", _server.Url("/big.bin"));
     }

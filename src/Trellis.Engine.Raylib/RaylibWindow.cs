@@ -38,14 +38,24 @@ public sealed class RaylibWindow : IHostWindow
         App.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
         App.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
         input.MovePointer(Raylib_cs.Raylib.GetMousePosition());
-        input.SetButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetButton(1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetButton(2, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
+        ReadButton(input, 0, MouseButton.Left);
+        ReadButton(input, 1, MouseButton.Right);
+        ReadButton(input, 2, MouseButton.Middle);
         var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.Scroll(wheel);
         _keys.Read(input);
         for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
             input.Type(char.ConvertFromUtf32(c));
+    }
+
+    // A quick click can press and release between two frames: the edges are read too, so it still counts.
+    private static void ReadButton(InputState input, int index, MouseButton button)
+    {
+        var pressed = Raylib_cs.Raylib.IsMouseButtonPressed(button);
+        var released = Raylib_cs.Raylib.IsMouseButtonReleased(button);
+        if (pressed) input.SetButton(index, true);
+        if (released) input.SetButton(index, false);
+        if (!pressed && !released) input.SetButton(index, Raylib_cs.Raylib.IsMouseButtonDown(button));
     }
 
     public void Present(DrawList list)
@@ -74,25 +84,35 @@ public sealed class RaylibWindow : IHostWindow
     private void DrawTriangles(DrawList list, DrawCommand command)
     {
         var textureId = command.Texture == null ? Rlgl.GetTextureIdDefault() : _textures.Get(command.Texture);
+        // rlgl resets the texture of a batch whose mode changes, and its batches start in quad mode: so triangles go
+        // as quads with the last corner repeated (as raylib's own shapes do), keeping texture and mode together.
         Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         var vertices = list.Vertices;
-        for (var i = command.FirstVertex; i < command.FirstVertex + command.VertexCount; i++)
+        var end = command.FirstVertex + command.VertexCount;
+        for (var i = command.FirstVertex; i + 2 < end; i += 3)
         {
-            if ((i - command.FirstVertex) % 3 == 0 && Rlgl.CheckRenderBatchLimit(3))
+            if (Rlgl.CheckRenderBatchLimit(4))
             {
                 // The batch was flushed: texture and mode must be set again.
                 Rlgl.SetTexture(textureId);
-                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.Begin(DrawMode.Quads);
             }
-            var v = vertices[i];
-            var rgba = v.Color.ToRgba32();
-            Rlgl.Color4ub((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), (byte)(rgba >> 24));
-            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            Emit(vertices[i]);
+            Emit(vertices[i + 1]);
+            Emit(vertices[i + 2]);
+            Emit(vertices[i + 2]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Emit(Vertex v)
+    {
+        var rgba = v.Color.ToRgba32();
+        Rlgl.Color4ub((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), (byte)(rgba >> 24));
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     public void SaveScreenshot(string path)

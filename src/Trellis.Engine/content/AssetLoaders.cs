@@ -1,4 +1,7 @@
 using System.Collections.Concurrent;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Trellis.Engine;
@@ -12,8 +15,11 @@ public static class AssetLoaders
     {
         Register(new AssetLoader(BundleFormat.TextureType, typeof(Texture), LoadTexture));
         Register(new AssetLoader(BundleFormat.TextType, typeof(TextAsset), d => new TextAsset(d.Bytes, d.Name)));
-        Register(new AssetLoader(BundleFormat.ViewType, typeof(ViewAsset), d => ViewAsset.Parse(d.Bytes, d.Name, d.BundleName)));
+        Register(new AssetLoader(BundleFormat.ViewType, typeof(View), d => View.Parse(d.Bytes, d.Name, d.BundleName)));
         Register(new AssetLoader(BundleFormat.ManifestType, typeof(BundleManifest), d => BundleManifest.Parse(d.Bytes, d.Name)));
+        Register(new AssetLoader(BundleFormat.SpriteType, typeof(Sprite), LoadSprite));
+        Register(new AssetLoader(BundleFormat.AtlasType, typeof(SpriteAtlas), LoadAtlas));
+        Register(new AssetLoader(BundleFormat.FontType, typeof(Font), d => Font.FromBytes(d.Bytes, d.Name, useSystemFallback: Flag(d.Options, "systemFallback"))));
     }
 
     /// <summary>Adds or replaces the loader of a type name.</summary>
@@ -29,17 +35,42 @@ public static class AssetLoaders
 
     public static IReadOnlyCollection<string> TypeNames => s_loaders.Keys.Order(StringComparer.Ordinal).ToList();
 
-    /// <summary>One named sprite of an atlas asset, or null when it has none.</summary>
-    public static EngineObject? PickSprite(EngineObject atlas, string name)
-    {
-        var method = atlas.GetType().GetMethod("GetSprite", [typeof(string)]);
-        return method?.Invoke(atlas, [name]) as EngineObject;
-    }
+    /// <summary>One named sprite of an atlas asset, or null when it has none (or the asset is no atlas).</summary>
+    public static EngineObject? PickSprite(EngineObject atlas, string name) => (atlas as SpriteAtlas)?.GetSprite(name);
 
-    private static Texture LoadTexture(AssetData d)
+    private static Texture LoadTexture(AssetData d) => Decode(d.Bytes, d.Name, d.Options);
+
+    private static Texture Decode(byte[] bytes, string name, JsonObject options)
     {
-        var texture = Texture.Decode(d.Bytes, d.Name);
-        if (d.Options["pointFilter"] is JsonValue v && v.TryGetValue<bool>(out var point)) texture.PointFilter = point;
+        var texture = Texture.Decode(bytes, name);
+        texture.PointFilter = Flag(options, "pointFilter");
         return texture;
     }
+
+    /// <summary>A whole image as one sprite; options "pivotX", "pivotY", "pixelsPerUnit" and "border" [l, b, r, t].</summary>
+    private static Sprite LoadSprite(AssetData d)
+    {
+        var texture = Decode(d.Bytes, d.Name, d.Options);
+        var border = d.Options["border"] is JsonArray b && b.Count == 4
+            ? new Vector4(Number(b[0], 0), Number(b[1], 0), Number(b[2], 0), Number(b[3], 0))
+            : Vector4.Zero;
+        return new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height),
+            new Vector2(Number(d.Options["pivotX"], 0.5f), Number(d.Options["pivotY"], 0.5f)), Number(d.Options["pixelsPerUnit"], 100), d.Name, border);
+    }
+
+    /// <summary>The atlas description is the main file ({"image", "sprites"}), the image the second one.</summary>
+    private static SpriteAtlas LoadAtlas(AssetData d)
+    {
+        if (d.Meta == null) throw new InvalidDataException($"atlas '{d.FullName}' has no image");
+        JsonNode? description;
+        try { description = JsonNode.Parse(Encoding.UTF8.GetString(d.Bytes)); }
+        catch (JsonException e) { throw new InvalidDataException($"atlas '{d.FullName}': the description is not valid JSON: {e.Message}", e); }
+        var sprites = (description as JsonObject)?["sprites"] as JsonObject ?? throw new InvalidDataException($"atlas '{d.FullName}' has no \"sprites\" object");
+        var texture = Decode(d.Meta, d.Name, d.Options);
+        return SpriteAtlas.FromJson(texture, sprites.ToJsonString(), d.Name);
+    }
+
+    private static bool Flag(JsonObject options, string key) => options[key] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
+
+    private static float Number(JsonNode? node, float fallback) => node is JsonValue v && v.TryGetValue<double>(out var d) ? (float)d : fallback;
 }

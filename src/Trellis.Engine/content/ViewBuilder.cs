@@ -16,15 +16,17 @@ internal sealed class ViewBuilder
 
     public const string RectTransformTypeName = "RectTransform";
 
-    private readonly ViewAsset _view;
+    public const string CanvasTypeName = "Canvas";
+
+    private readonly View _view;
     private readonly List<(Component Component, ViewComponent Spec, string Where)> _pending = new();
     private SceneObject? _root;
 
-    private ViewBuilder(ViewAsset view) => _view = view;
+    private ViewBuilder(View view) => _view = view;
 
     public string ViewName => _view.Name;
 
-    public static SceneObject Build(ViewAsset view, Transform? parent, bool worldPositionStays)
+    public static SceneObject Build(View view, Transform? parent, bool worldPositionStays)
     {
         var builder = new ViewBuilder(view);
         var root = new SceneObject(view.Root.Name, active: false);
@@ -48,6 +50,7 @@ internal sealed class ViewBuilder
     {
         var where = node.Path.Length == 0 ? node.Name : node.Path;
         if (node.Rect != null) ApplyRect(node.Rect, obj, where);
+        else if (NeedsRect(node, obj)) obj.AddComponent(ComponentTypes.Find(RectTransformTypeName)!);
         if (node.Placement != null) ApplyPlacement(node.Placement, obj, where);
         foreach (var spec in node.Components)
         {
@@ -61,6 +64,17 @@ internal sealed class ViewBuilder
             c.Transform.SetParent(obj.Transform, false);
             BuildNode(child, c);
         }
+    }
+
+    /// <summary>UI objects always have a rectangle: below a rectangle, and on a canvas, one is made even when the view
+    /// gives none (with the rectangle transform's defaults).</summary>
+    private static bool NeedsRect(ViewNode node, SceneObject obj)
+    {
+        var rectType = ComponentTypes.Find(RectTransformTypeName);
+        if (rectType == null || rectType.IsInstanceOfType(obj.Transform)) return false;
+        if (obj.Transform.Parent is { } parent && rectType.IsInstanceOfType(parent)) return true;
+        var canvas = ComponentTypes.Find(CanvasTypeName);
+        return canvas != null && node.Components.Any(c => ComponentTypes.Find(c.TypeName) is { } t && canvas.IsAssignableFrom(t));
     }
 
     private void ApplyRect(JsonObject rect, SceneObject obj, string where)

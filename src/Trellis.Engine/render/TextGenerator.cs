@@ -124,14 +124,14 @@ public sealed class TextGenerator
             {
                 var e = _entries[i];
                 Characters.Add(new TextCharInfo(pen, baseline, e.Advance, visible ? l : -1));
-                if (!visible || e.Invisible || e.Space || e.Newline)
-                {
-                    AddEmpty(pen, baseline, e.Color, blank);
-                }
-                else if (e.QuadWidth > 0)
+                if (visible && e.QuadWidth > 0)
                 {
                     AddBox(pen, baseline, pen + e.QuadWidth, baseline + e.QuadHeight, e.Color, blank, blank, 0);
                     Grow(pen, baseline, pen + e.QuadWidth, baseline + e.QuadHeight);
+                }
+                else if (!visible || e.Invisible || e.Space || e.Newline)
+                {
+                    AddEmpty(pen, baseline, e.Color, blank);
                 }
                 else
                 {

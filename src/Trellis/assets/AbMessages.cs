@@ -13,5 +13,7 @@ internal static class AbMessages
 
     public static string NoAsset(string abName, string asset, Type type) => $"AbMgr: bundle '{abName}' has no asset '{asset}' of type {type.Name}";
 
+    public static string OutsideFolder(string abName, string folder) => $"AbMgr: the bundle name '{abName}' leaves the bundle folder '{folder}'; not opened";
+
     public static string Cycle(IEnumerable<string> path) => $"AbMgr: the bundle dependencies form a cycle ({string.Join(" -> ", path)}); not following it further";
 }

@@ -73,6 +73,15 @@ public static class AbMgr
             return;
         }
         item.state = AbItem.StateLoading;
+        if (!IsInsideFolder(item.abName))
+        {
+            // Names come from scripts and from the downloaded manifest; one that leaves the bundle folder is refused
+            // like a file that does not open.
+            Log.Error(AbMessages.OutsideFolder(item.abName, ab_path));
+            item.ab = null;
+            item.LoadAbFinish();
+            return;
+        }
         if (!Async)
         {
             item.ab = OpenNow(item);
@@ -94,11 +103,11 @@ public static class AbMgr
         };
     }
 
-    private static AssetBundle? OpenNow(AbItem item)
-    {
-        var bundle = AssetBundle.LoadFromFile(item.path);
-        return bundle;
-    }
+    private static AssetBundle? OpenNow(AbItem item) => AssetBundle.LoadFromFile(item.path);
+
+    private static bool IsInsideFolder(string abName) =>
+        abName.Length > 0 && !abName.Contains('\\') && !abName.Contains('\0') && !Path.IsPathRooted(abName)
+        && abName.Split('/').All(part => part is not ("" or "." or ".."));
 
     /// <summary>Loads an asset with its bundle and the bundle's dependencies (those always synchronously); with no
     /// <paramref name="tp"/> only the bundles are loaded and <paramref name="cb"/> is not called.</summary>
@@ -226,6 +235,9 @@ public static class AbMgr
     }
 
     public static BundleManifest? GetManifest() => manifest;
+
+    /// <summary>The sprite called <paramref name="name"/> of a sprite atlas asset; null when it has none.</summary>
+    public static Sprite? LoadAtlasAsset(SpriteAtlas atlas, string name) => atlas?.GetSprite(name);
 
     /// <summary>The record of <paramref name="name"/> without adding a reference (for tests and tools).</summary>
     internal static AbItem? Peek(string name) => abDic.GetValueOrDefault(name);

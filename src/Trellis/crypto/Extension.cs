@@ -190,16 +190,6 @@ public static class Extension
         return text.ToString();
     }
 
-    private static byte[] Md5OfFile(string path)
-    {
-        try
-        {
-            using var stream = File.OpenRead(path);
-            return MD5.HashData(stream);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new IOException(ExtensionMessages.Md5FileFailed + e.Message, e);
-        }
-    }
+    // One file digest for the whole system (large unbuffered reads; the same error message).
+    private static byte[] Md5OfFile(string path) => Fwk.Util.FileDigest.Md5(path);
 }

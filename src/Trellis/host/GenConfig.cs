@@ -27,7 +27,7 @@ public static class GenConfig
         // Asset bundles
         typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest), typeof(BundleManifest),
         // Assets
-        typeof(TextAsset), typeof(AnimationClip),
+        typeof(TextAsset), typeof(View), typeof(AnimationClip),
         // Rendering
         typeof(MeshRenderer), typeof(SpriteRenderer), typeof(Camera),
         // UI toolkit
@@ -52,7 +52,7 @@ public static class GenConfig
         // Library callbacks
         typeof(Action<WebRequest, WebResponse?>), typeof(Action<TrackEntry>),
         // The system's own
-        typeof(LuaUIUpdateBehaveour.OnUpdate),
+        typeof(LuaUIUpdateBehaveour.OnUpdate), typeof(Action<AbItem>),
     ];
 
     /// <summary>Members kept out of the bindings: type name, member name, and for overloads the parameter types.</summary>

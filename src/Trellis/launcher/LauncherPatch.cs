@@ -113,6 +113,9 @@ public static class LauncherPatch
         }
         var record = patch_list[down_index];
         Log.Info("需要下载的ab：" + record.url);
+        // Bundle keys may nest ("ui/main"); the download only makes its own folder, not the key's.
+        var folder = Path.GetDirectoryName(record.dir + "/" + record.name);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         LauncherDownLoad.download(() => OnPatchFile(down_index, record), record.url, record.name, record.dir, OnPatchProgress);
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using KQFwk.Core;
 using Trellis.Engine;
 
@@ -33,6 +34,7 @@ public sealed class DownloadTask
     private bool _ended;
     private bool _opened;
     private Exception? _writeError;
+    private IncrementalHash? _md5;
 
     public DownloadTask()
     {
@@ -77,6 +79,7 @@ public sealed class DownloadTask
         req.DisableCache = true;
         req.UseStreaming = true;
         req.StreamFragmentSize = fragmentSize;
+        if (!Launcher_param.ignore_down_verify) req.BodyHash = _md5 = StartDigest();
         req.HeadersReceived += OnHeaders;
         req.FragmentReceived += OnFragment;
         req.Send();
@@ -105,6 +108,29 @@ public sealed class DownloadTask
             // The whole file came back: start the temporary file over instead of appending a second copy of its start.
             _restart = true;
             downloadProgress = 0;
+        }
+    }
+
+    // The digest grows on the reader's thread as the bytes arrive, so a large file is neither hashed on the main
+    // thread nor read a second time; a resumed file's earlier part is read once here. Any doubt (a restart, an
+    // unreadable part) falls back to hashing the finished file.
+    private IncrementalHash? StartDigest()
+    {
+        var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        if (!_sentRange) return md5;
+        try
+        {
+            using var prefix = new FileStream(TempPath, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+            if (prefix.Length != downloadProgress) throw new IOException("the temporary file changed");
+            var buffer = new byte[1 << 20];
+            int n;
+            while ((n = prefix.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, n);
+            return md5;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            md5.Dispose();
+            return null;
         }
     }
 
@@ -143,6 +169,12 @@ public sealed class DownloadTask
     }
 
     private void OnCompleted(WebRequest req, WebResponse? response)
+    {
+        try { Conclude(req, response); }
+        finally { DisposeDigest(); }
+    }
+
+    private void Conclude(WebRequest req, WebResponse? response)
     {
         Log.Info(DownloadMessages.StatePrefix + req.State);
         if (_ended)
@@ -210,7 +242,7 @@ public sealed class DownloadTask
         if (!Launcher_param.ignore_down_verify && response.GetFirstHeaderValue("content-md5") is { } expected)
         {
             string actual;
-            try { actual = Extension.EncodeMd5File_base64(TargetPath, false); }
+            try { actual = _md5 != null && !_restart ? Convert.ToBase64String(_md5.GetHashAndReset()) : Extension.EncodeMd5File_base64(TargetPath, false); }
             catch (IOException e) { actual = "(" + e.Message + ")"; }
             if (actual != expected)
             {
@@ -253,6 +285,12 @@ public sealed class DownloadTask
     {
         _temp?.Dispose();
         _temp = null;
+    }
+
+    private void DisposeDigest()
+    {
+        _md5?.Dispose();
+        _md5 = null;
     }
 
     private static void TryDelete(string path)

@@ -8,7 +8,7 @@ using Trellis.Engine;
 public static class ZipHandle
 {
     /// <summary>Set by the launcher at start; extraction does not use it.</summary>
-    public static object? launcher;
+    public static Launcher? launcher;
 
     /// <summary>One job, carried to its thread.</summary>
     public struct ZipParam
@@ -129,6 +129,8 @@ public static class ZipHandle
                 }
 
                 Directory.CreateDirectory(root);
+                // Archives of many small files spend much of their time on folder checks; each folder is made once.
+                var made = new HashSet<string>(StringComparer.Ordinal) { Path.TrimEndingDirectorySeparator(root) };
                 long written = 0;
                 for (var i = 0; i < entries.Count; i++)
                 {
@@ -137,10 +139,11 @@ public static class ZipHandle
                     var entry = entries[i];
                     if (IsFolder(entry.FullName))
                     {
-                        Directory.CreateDirectory(target);
+                        if (made.Add(Path.TrimEndingDirectorySeparator(target))) Directory.CreateDirectory(target);
                         continue;
                     }
-                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                    var folder = Path.GetDirectoryName(target)!;
+                    if (made.Add(folder)) Directory.CreateDirectory(folder);
                     WriteEntry(entry, target, source);
                     result.FilesWritten = ++written;
                     job.pro_cb?.Invoke(written, result.Count);
@@ -156,14 +159,12 @@ public static class ZipHandle
         try
         {
             using var input = entry.Open();
-            using var output = new FileStream(target, new FileStreamOptions
-            {
-                Mode = FileMode.Create,
-                Access = FileAccess.Write,
-                Share = FileShare.None,
-                BufferSize = 0,
-                PreallocationSize = entry.Length,
-            });
+            // Replaced by removing the old file first: truncating a file in place makes some file systems (ext4)
+            // flush it on close, which costs more than the whole extraction of a small file.
+            File.Delete(target);
+            using var output = File.OpenHandle(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None,
+                // Reserving space pays off only for large files; for small ones it is one more system call.
+                entry.Length >= 1 << 20 ? entry.Length : 0);
             // The reader does not check stored entries against their CRC-32, so a damaged entry would pass.
             var crc = new Crc32();
             var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
@@ -174,7 +175,7 @@ public static class ZipHandle
                 while ((n = input.Read(buffer, 0, 1 << 16)) > 0)
                 {
                     crc.Append(buffer.AsSpan(0, n));
-                    output.Write(buffer, 0, n);
+                    RandomAccess.Write(output, buffer.AsSpan(0, n), length);
                     length += n;
                 }
             }

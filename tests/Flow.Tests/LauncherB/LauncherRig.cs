@@ -47,6 +47,9 @@ public sealed class LauncherRig : IDisposable
 
     public LauncherUI? UI { get; private set; }
 
+    /// <summary>Frames the last start ran.</summary>
+    public int Frames { get; private set; }
+
     /// <summary>Called once a frame while the launcher runs (faults that change the server tree mid-run).</summary>
     public Action<LauncherRig>? EachFrame { get; set; }
 
@@ -84,11 +87,12 @@ public sealed class LauncherRig : IDisposable
 
     /// <summary>One start of the app: fresh static state (as a new process has), the stored preferences read again
     /// from disk, the launcher scene until the framework has started (or <paramref name="until"/>).</summary>
-    public void Start(Func<LauncherRig, bool>? until = null, double timeoutSeconds = 30, bool autoConfirm = true)
+    public void Start(Func<LauncherRig, bool>? until = null, double timeoutSeconds = 20, bool autoConfirm = true, RuntimePlatform? platform = null)
     {
         App.Configure(PackageFolder, Data);
         ResetStatics();
-        App.Platform = App.DesktopPlatform();
+        App.Platform = platform ?? App.DesktopPlatform();
+        App.Activity = App.Platform == RuntimePlatform.Android ? new DesktopActivity() : null;
         Preferences.Open(Path.Combine(Data, "preferences.json"));
         Launcher.utcTicks = () => DateTime.UtcNow.Ticks + skewTicks;
         LauncherUI.autoConfirm = autoConfirm;
@@ -105,12 +109,14 @@ public sealed class LauncherRig : IDisposable
         var stop = until ?? (_ => KQLuaEnv.HasFramework);
         var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
         var wasVisible = false;
+        Frames = 0;
         try
         {
             while (!stop(this))
             {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException("the launcher did not get there in time; last tip: " + UI?.Tip + "; log tail: " + string.Join(" | ", Messages.TakeLast(8).Select(m => m.Text)));
+                if (DateTime.UtcNow > deadline) throw new TimeoutException("the launcher did not get there in time; last tip: " + UI?.Tip + "; log tail: " + string.Join(" | ", Messages.TakeLast(8).Select(m => m.Text)) + "; requests: " + string.Join(" | ", Server.Requests.TakeLast(6)));
                 host.Tick(0.05f);
+                Frames++;
                 Observe(ref wasVisible);
                 EachFrame?.Invoke(this);
                 Thread.Sleep(1);
@@ -120,6 +126,8 @@ public sealed class LauncherRig : IDisposable
         {
             Log.MessageReceived -= Collect;
             LauncherUI.autoConfirm = false;
+            App.Platform = App.DesktopPlatform();
+            App.Activity = null;
         }
     }
 
@@ -147,11 +155,13 @@ public sealed class LauncherRig : IDisposable
     private static void ResetStatics()
     {
         KQLuaEnv.Shutdown();
+        // The transfer layer's registry of running downloads goes too (whichever downloader is built in).
+        var downloaders = typeof(LauncherPatch).Assembly.GetTypes().Where(t => t.Name == "Downloader");
         foreach (var type in new[]
         {
             typeof(LauncherPatch), typeof(LauncherLocalRes), typeof(LauncherDownLoad), typeof(Launcher_param),
             typeof(LauncherTool), typeof(Param_config), typeof(LauncherObb),
-        })
+        }.Concat(downloaders))
         {
             foreach (var field in type.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
             {
@@ -162,6 +172,15 @@ public sealed class LauncherRig : IDisposable
                 else if (!field.IsInitOnly && typeof(Delegate).IsAssignableFrom(field.FieldType)) field.SetValue(null, null);
             }
         }
+        // The bundle manager and the open bundles start empty in a new process too.
+        AssetBundle.UnloadAll(true);
+        var abMgr = typeof(AbMgr);
+        foreach (var name in new[] { "abDic", "residentDic", "s_depPath" })
+            (abMgr.GetField(name, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)?.GetValue(null) as System.Collections.IDictionary)?.Clear();
+        (abMgr.GetField("s_depPath", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)?.GetValue(null) as System.Collections.IList)?.Clear();
+        abMgr.GetField("manifest", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)?.SetValue(null, null);
+        abMgr.GetField("isInit", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)?.SetValue(null, false);
+        AbMgr.ab_path = App.PersistentFolder + "/ver_data/ab/";
         Launcher_param.onlineParamDic = null;
         Launcher_param.res_list = "";
         LauncherObb.obb_state = null;

@@ -16,7 +16,7 @@ public sealed class ViewTests : IDisposable
         _host.Dispose();
     }
 
-    private static ViewAsset View(string json) => ViewAsset.Parse(Encoding.UTF8.GetBytes(json), "panel", "ui/panel");
+    private static View Parse(string json) => Trellis.Engine.View.Parse(Encoding.UTF8.GetBytes(json), "panel", "ui/panel");
 
     private void OpenArtBundle() => AssetBundle.Open(_files.Write("art",
         ("icon", BundleFormat.TextureType, BundleFiles.Png(1, 1, 0, 0, 255)),
@@ -50,7 +50,7 @@ public sealed class ViewTests : IDisposable
     public void Instantiating_builds_objects_components_fields_and_references()
     {
         OpenArtBundle();
-        var view = View(Sample);
+        var view = Parse(Sample);
         var parent = new SceneObject("canvas");
         var root = view.Instantiate(parent.Transform);
 
@@ -118,7 +118,7 @@ public sealed class ViewTests : IDisposable
     public void A_bad_view_is_a_clear_error_and_leaves_nothing_in_the_scene(string json, string[] expected)
     {
         OpenArtBundle();
-        var view = View(json);
+        var view = Parse(json);
         var before = _host.Scenes.Roots.Count();
         var e = Assert.ThrowsAny<Exception>(() => view.Instantiate());
         Assert.True(e is InvalidDataException or InvalidOperationException, e.ToString());
@@ -137,7 +137,7 @@ public sealed class ViewTests : IDisposable
     [InlineData("""{"name": "P", "components": [{"type": "T", "fields": {"x": {"ref": 3}}}]}""", "an object reference is")]
     public void A_malformed_view_is_refused_when_it_is_read(string json, string expected)
     {
-        var e = Assert.Throws<InvalidDataException>(() => View(json));
+        var e = Assert.Throws<InvalidDataException>(() => Parse(json));
         Assert.Contains("view 'panel'", e.Message);
         Assert.Contains(expected, e.Message);
     }
@@ -145,7 +145,7 @@ public sealed class ViewTests : IDisposable
     [Fact]
     public void A_view_lists_its_references_and_component_types()
     {
-        var view = View(Sample);
+        var view = Parse(Sample);
         Assert.Equal(["ViewProbe", "Trellis.Engine.Tests.ViewProbe", "QuadRenderer"], view.ComponentTypeNames);
         Assert.Equal(["Body/Title", "Body", "Body/Title", ""], view.References.Where(r => !r.IsAsset).Select(r => r.Path));
         Assert.Equal(["art:icon", "art:note", "art:icon"], view.References.Where(r => r.IsAsset).Select(r => $"{r.Bundle}:{r.Asset}"));
@@ -157,7 +157,7 @@ public sealed class ViewTests : IDisposable
     {
         OpenArtBundle();
         var bundle = AssetBundle.Open(_files.Write("ui/panel", ("panel", BundleFormat.ViewType, BundleFiles.Text(Sample))));
-        var view = bundle.LoadAsset<ViewAsset>("panel")!;
+        var view = bundle.LoadAsset<View>("panel")!;
         Assert.Equal("ui/panel", view.BundleName);
         var root = view.Instantiate();
         Assert.Equal("Hi", root.GetComponent<ViewProbe>()!.Title);

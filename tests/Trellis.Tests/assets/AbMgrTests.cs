@@ -216,6 +216,21 @@ public sealed class AbMgrTests : IDisposable
         Assert.Contains(_f.Errors, e => e.Contains("asset 'x' requested from bundle 'missing'"));
     }
 
+    [Theory]
+    [InlineData("../out/ui")]
+    [InlineData("/etc/passwd")]
+    [InlineData("ui/./../ui")]
+    public void A_bundle_name_that_leaves_the_bundle_folder_is_refused(string name)
+    {
+        AbMgr.Init();
+        var answers = new List<EngineObject?>();
+        AbMgr.DoLoad(typeof(TextAsset), name, "hello", answers.Add);
+        Assert.Equal([null], answers);
+        Assert.Null(AbFixture.Record(name)!.ab);
+        Assert.Contains(_f.Errors, e => e.Contains($"the bundle name '{name}' leaves the bundle folder"));
+        Assert.Null(AssetBundle.GetLoaded("ui"));
+    }
+
     [Fact]
     public void A_missing_asset_answers_with_nothing_both_ways()
     {
@@ -260,6 +275,16 @@ public sealed class AbMgrTests : IDisposable
         AbMgr.SubAbRef("a");
         AbMgr.SubAbRef("a");
         Assert.False(Known("a"));
+    }
+
+    [Fact]
+    public void LoadAtlasAsset_picks_a_sprite_of_an_atlas_by_name()
+    {
+        var texture = new Texture(4, 2);
+        var atlas = new SpriteAtlas(texture, "icons");
+        atlas.Add(new Sprite(texture, new Rect(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f), name: "left"));
+        Assert.Same(atlas.GetSprite("left"), AbMgr.LoadAtlasAsset(atlas, "left"));
+        Assert.Null(AbMgr.LoadAtlasAsset(atlas, "right"));
     }
 
     [Fact]

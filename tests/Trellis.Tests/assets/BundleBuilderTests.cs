@@ -18,7 +18,8 @@ public sealed class BundleBuilderTests : IDisposable
 
     private const string PanelView = """
         {"name": "Panel", "components": [{"type": "QuadRenderer", "fields": {"Texture": {"asset": "ui/common:logo"}, "Area": [0, 0, 8, 8]}}],
-         "children": [{"name": "Label", "components": [{"type": "QuadRenderer", "fields": {"Color": "#00FF00FF"}}]}]}
+         "children": [{"name": "Label", "components": [{"type": "QuadRenderer", "fields": {"Color": "#00FF00FF"}}]},
+                      {"name": "Icon", "rect": {"size": [2, 1]}, "components": [{"type": "Image", "fields": {"Sprite": {"asset": "ui/common:icons", "sprite": "b"}}}]}]}
         """;
 
     private void WriteTree()
@@ -26,6 +27,7 @@ public sealed class BundleBuilderTests : IDisposable
         _f.Write("src/base/strings.txt", "base");
         _f.Write("src/ui/common/logo.png", AbFixture.Png());
         _f.Write("src/ui/common/_bundle.json", """{"dependencies": ["base"]}""");
+        _f.Write("src/ui/common/icons.atlas.json", """{"image": "logo.png", "sprites": {"a": {"x": 0, "y": 0, "width": 1, "height": 1}, "b": {"x": 1, "y": 0, "width": 1, "height": 1}}}""");
         _f.Write("src/ui/login/panel.view.json", PanelView);
         _f.Write("src/ui/login/data.bin", [1, 2, 3]);
         _f.Write("src/ui/login/_bundle.json", """{"dependencies": ["ui/common"], "assets": {"data.bin": {"type": "text", "name": "blob"}}}""");
@@ -64,9 +66,12 @@ public sealed class BundleBuilderTests : IDisposable
         var login = AssetBundle.Open(Path.Combine(Out, "ui", "login"));
         Assert.Equal(["blob", "panel"], login.GetAllAssetNames());
         Assert.Equal([1, 2, 3], login.LoadAsset<TextAsset>("blob")!.Bytes);
-        var panel = login.LoadAsset<ViewAsset>("panel")!.Instantiate();
+        var panel = login.LoadAsset<View>("panel")!.Instantiate();
         Assert.Same(common.LoadAsset("logo"), panel.GetComponent<QuadRenderer>()!.Texture);
         Assert.Equal(Color.Green, panel.Transform.Find("Label")!.SceneObject.GetComponent<QuadRenderer>()!.Color);
+        var sprite = panel.Transform.Find("Icon")!.SceneObject.GetComponent<Trellis.Engine.UI.Image>()!.Sprite!;
+        Assert.Equal(new Rect(1, 0, 1, 1), sprite.Rect);
+        Assert.Same(common.LoadAsset<SpriteAtlas>("icons")!.GetSprite("b"), sprite);
 
         // The same sources give the same bytes, so unchanged bundles keep their digests across builds.
         AssetBundle.UnloadAll(true);
@@ -93,6 +98,9 @@ public sealed class BundleBuilderTests : IDisposable
         { "root-file", "src/stray.txt", "files belong in a bundle folder" },
         { "reserved", "src/ab", "kept for the manifest bundle" },
         { "bad-config", "src/a/_bundle.json", "is not valid JSON" },
+        { "missing-sprite", "src/a/v.view.json", "'a:icons' has no sprite 'zz'" },
+        { "sprite-outside", "src/a/icons.atlas.json", "sprite 'wide' (0, 0, 3×1) does not lie inside the 2×1 image" },
+        { "atlas-without-image", "src/a/icons.atlas.json", "the atlas image 'none.png' is not a file of this folder" },
         { "config-names-missing-file", "src/a/_bundle.json", "names 'ghost.txt', which is not a file of this folder" },
     };
 
@@ -135,6 +143,16 @@ public sealed class BundleBuilderTests : IDisposable
             case "root-file": _f.Write("src/stray.txt", "s"); break;
             case "reserved": _f.Write("src/ab/x.txt", "x"); break;
             case "bad-config": _f.Write("src/a/_bundle.json", "{"); break;
+            case "missing-sprite":
+                _f.Write("src/a/logo.png", AbFixture.Png());
+                _f.Write("src/a/icons.atlas.json", """{"image": "logo.png", "sprites": {"a": {"x": 0, "y": 0, "width": 1, "height": 1}}}""");
+                _f.Write("src/a/v.view.json", """{"name": "V", "components": [{"type": "Image", "fields": {"Sprite": {"asset": "a:icons", "sprite": "zz"}}}]}""");
+                break;
+            case "sprite-outside":
+                _f.Write("src/a/logo.png", AbFixture.Png());
+                _f.Write("src/a/icons.atlas.json", """{"image": "logo.png", "sprites": {"wide": {"x": 0, "y": 0, "width": 3, "height": 1}}}""");
+                break;
+            case "atlas-without-image": _f.Write("src/a/icons.atlas.json", """{"image": "none.png", "sprites": {}}"""); break;
             case "config-names-missing-file": _f.Write("src/a/_bundle.json", """{"assets": {"ghost.txt": "text"}}"""); break;
         }
         var e = Assert.Throws<BundleBuildException>(() => BundleBuilder.Build(Src, Out));

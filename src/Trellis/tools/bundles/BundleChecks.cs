@@ -42,9 +42,9 @@ internal static class BundleChecks
     }
 
     /// <summary>Decodes images and atlases (filling in each atlas's image file) and parses views; returns the views.</summary>
-    public static List<(SourceBundle Bundle, SourceAsset Asset, ViewAsset View)> CheckAssets(IReadOnlyList<SourceBundle> bundles)
+    public static List<(SourceBundle Bundle, SourceAsset Asset, View View)> CheckAssets(IReadOnlyList<SourceBundle> bundles)
     {
-        var views = new List<(SourceBundle, SourceAsset, ViewAsset)>();
+        var views = new List<(SourceBundle, SourceAsset, View)>();
         foreach (var b in bundles)
         {
             var assets = b.Assets;
@@ -61,7 +61,7 @@ internal static class BundleChecks
                         assets[i] = CheckAtlas(b, a);
                         break;
                     case BundleFormat.ViewType:
-                        try { views.Add((b, a, ViewAsset.Parse(File.ReadAllBytes(a.File), a.Name, b.Name))); }
+                        try { views.Add((b, a, View.Parse(File.ReadAllBytes(a.File), a.Name, b.Name))); }
                         catch (InvalidDataException e) { throw new BundleBuildException(a.File, e.Message, e); }
                         break;
                 }
@@ -86,16 +86,17 @@ internal static class BundleChecks
         if (image.Contains('/') || image.Contains('\\') || !File.Exists(imagePath))
             throw new BundleBuildException(a.File, $"the atlas image '{image}' is not a file of this folder");
         var texture = Decode(imagePath);
-        if (atlas["sprites"] is not JsonObject sprites) throw new BundleBuildException(a.File, "an atlas has a \"sprites\" object of name → [x, y, width, height]");
+        if (atlas["sprites"] is not JsonObject sprites)
+            throw new BundleBuildException(a.File, "an atlas has a \"sprites\" object of name → {\"x\", \"y\", \"width\", \"height\"}");
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (name, value) in sprites)
         {
-            var rect = value is JsonObject o ? o["rect"] : value;
-            if (rect is not JsonArray r || r.Count != 4 || r.Any(x => x is not JsonValue xv || !xv.TryGetValue<double>(out _)))
-                throw new BundleBuildException(a.File, $"sprite '{name}' needs a rectangle [x, y, width, height]");
-            var (x, y, w, h) = ((double)r[0]!, (double)r[1]!, (double)r[2]!, (double)r[3]!);
+            double Part(string key) => value is JsonObject o && o[key] is JsonValue v && v.TryGetValue<double>(out var d)
+                ? d
+                : throw new BundleBuildException(a.File, $"sprite '{name}' needs the numbers \"x\", \"y\", \"width\" and \"height\" (pixels from the image's top left)");
+            var (x, y, w, h) = (Part("x"), Part("y"), Part("width"), Part("height"));
             if (x < 0 || y < 0 || w <= 0 || h <= 0 || x + w > texture.Width || y + h > texture.Height)
-                throw new BundleBuildException(a.File, $"sprite '{name}' [{x}, {y}, {w}, {h}] does not lie inside the {texture.Width}×{texture.Height} image");
+                throw new BundleBuildException(a.File, $"sprite '{name}' ({x}, {y}, {w}×{h}) does not lie inside the {texture.Width}×{texture.Height} image");
             names.Add(name);
         }
         b.AtlasSprites[a.Name] = names;
@@ -104,7 +105,7 @@ internal static class BundleChecks
 
     /// <summary>Every reference of a view points at something that exists: an object of the view, or an asset of its
     /// own bundle or of one the bundle depends on (which is loaded before it); every component type is known.</summary>
-    public static void CheckViews(IReadOnlyList<SourceBundle> bundles, IEnumerable<(SourceBundle Bundle, SourceAsset Asset, ViewAsset View)> views)
+    public static void CheckViews(IReadOnlyList<SourceBundle> bundles, IEnumerable<(SourceBundle Bundle, SourceAsset Asset, View View)> views)
     {
         var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
         var manifest = new BundleManifest(bundles.Select(b => KeyValuePair.Create(b.Name, b.Dependencies)));

@@ -9,7 +9,8 @@ namespace Trellis.Tools;
 /// (with "/"); its optional "_bundle.json" declares dependencies and the assets whose type the file name does not tell.</summary>
 /// <remarks>"_bundle.json": {"dependencies": ["name", ...], "assets": {"file": "type" | {"type", "name", "options"}}}.
 /// Types by file name: "*.view.json" view, "*.atlas.json" atlas (with its "image" beside it), images texture, fonts
-/// font, text files text. The asset name is the file name without those endings.</remarks>
+/// font, text files text. The asset name is the file name without those endings. An atlas file is {"image": "file",
+/// "sprites": {name: {"x", "y", "width", "height", "pivotX"?, "pivotY"?, "pixelsPerUnit"?}}}, pixels from the top left.</remarks>
 internal static class BundleSourceReader
 {
     public const string ConfigFileName = "_bundle.json";

@@ -5,9 +5,9 @@ using System.Text.Json.Nodes;
 namespace Trellis.Engine;
 
 /// <summary>A view: a JSON tree of scene objects that <see cref="Instantiate"/> builds into the scene.</summary>
-public sealed class ViewAsset : EngineObject
+public sealed class View : EngineObject
 {
-    private ViewAsset(string name, string bundleName, ViewNode root, IReadOnlyList<ViewReference> references) : base(isAsset: true)
+    private View(string name, string bundleName, ViewNode root, IReadOnlyList<ViewReference> references) : base(isAsset: true)
     {
         Name = name;
         BundleName = bundleName;
@@ -34,7 +34,7 @@ public sealed class ViewAsset : EngineObject
         return ViewBuilder.Build(this, parent, worldPositionStays);
     }
 
-    public static ViewAsset Parse(byte[] json, string name, string bundleName = "")
+    public static View Parse(byte[] json, string name, string bundleName = "")
     {
         JsonNode? root;
         try { root = JsonNode.Parse(Encoding.UTF8.GetString(json), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
@@ -45,7 +45,7 @@ public sealed class ViewAsset : EngineObject
             foreach (var c in n.Components)
                 foreach (var (key, value) in c.Fields)
                     CollectReferences(value, name, $"{(n.Path.Length == 0 ? node.Name : n.Path)}: {c.TypeName}.{key}", refs);
-        return new ViewAsset(name, bundleName, node, refs);
+        return new View(name, bundleName, node, refs);
     }
 
     private static void CollectReferences(JsonNode? value, string view, string where, List<ViewReference> into)
