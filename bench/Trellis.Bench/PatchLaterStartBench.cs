@@ -20,7 +20,7 @@ public class PatchLaterStartBench
     public void Setup()
     {
         root = Path.Combine(Path.GetTempPath(), "trellis-bench-later-" + Environment.ProcessId);
-        var sample = SampleContent.Load(SampleFolder(), PlainBundles);
+        var sample = SampleContent.Load(SampleFolder(), Bundles);
         var onlineParams = new OnlineParams("/param");
         server = ContentServer.ContentServer.Start(new ContentServerOptions { Root = Directory.CreateDirectory(Path.Combine(root, "server")).FullName, Params = onlineParams });
         ContentWriter.WritePackage(sample.Package, Path.Combine(root, "package"), new PackageSettings { ServerUrl = server.BaseAddress + "/param", OnlineParam = "bench" });
@@ -78,15 +78,18 @@ public class PatchLaterStartBench
                 else if (!field.IsInitOnly && typeof(Delegate).IsAssignableFrom(field.FieldType)) field.SetValue(null, null);
             }
         }
+        AssetBundle.UnloadAll(true);
+        const BindingFlags hidden = BindingFlags.Static | BindingFlags.NonPublic;
+        foreach (var name in new[] { "abDic", "residentDic" }) (typeof(AbMgr).GetField(name, hidden)?.GetValue(null) as System.Collections.IDictionary)?.Clear();
+        (typeof(AbMgr).GetField("s_depPath", hidden)?.GetValue(null) as System.Collections.IList)?.Clear();
+        typeof(AbMgr).GetField("manifest", hidden)?.SetValue(null, null);
+        typeof(AbMgr).GetField("isInit", hidden)?.SetValue(null, false);
         Launcher_param.onlineParamDic = null;
         LauncherObb.obb_state = null;
     }
 
-    private static IReadOnlyDictionary<string, byte[]> PlainBundles(string folder) =>
-        Directory.EnumerateDirectories(folder, "*", SearchOption.AllDirectories)
-            .Where(d => Directory.GetFiles(d).Length > 0)
-            .ToDictionary(d => Path.GetRelativePath(folder, d).Replace('\\', '/'),
-                d => ArchiveWriter.Zip(Directory.GetFiles(d).Select(f => KeyValuePair.Create(Path.GetFileName(f), File.ReadAllBytes(f)))));
+    private static IReadOnlyDictionary<string, byte[]> Bundles(string folder) =>
+        BundleBuilder.BuildInMemory(folder).ToDictionary(b => b.Name, b => b.Bytes, StringComparer.Ordinal);
 
     private static string SampleFolder()
     {

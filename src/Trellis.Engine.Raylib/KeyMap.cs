@@ -22,7 +22,11 @@ internal sealed class KeyMap
     {
         foreach (var (engine, window) in Pairs)
         {
-            input.SetKey(engine, Raylib_cs.Raylib.IsKeyDown(window));
+            var pressed = Raylib_cs.Raylib.IsKeyPressed(window);
+            var released = Raylib_cs.Raylib.IsKeyReleased(window);
+            if (pressed) input.SetKey(engine, true);
+            if (released) input.SetKey(engine, false);
+            if (!pressed && !released) input.SetKey(engine, Raylib_cs.Raylib.IsKeyDown(window));
             if (Raylib_cs.Raylib.IsKeyPressedRepeat(window)) input.RepeatKey(engine);
         }
     }

@@ -38,14 +38,24 @@ public sealed class RaylibWindow : IHostWindow
         App.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
         App.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
         input.MovePointer(Raylib_cs.Raylib.GetMousePosition());
-        input.SetButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetButton(1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetButton(2, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
+        ReadButton(input, 0, MouseButton.Left);
+        ReadButton(input, 1, MouseButton.Right);
+        ReadButton(input, 2, MouseButton.Middle);
         var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.Scroll(wheel);
         _keys.Read(input);
         for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
             input.Type(char.ConvertFromUtf32(c));
+    }
+
+    // A quick click can press and release between two frames: the edges are read too, so it still counts.
+    private static void ReadButton(InputState input, int index, MouseButton button)
+    {
+        var pressed = Raylib_cs.Raylib.IsMouseButtonPressed(button);
+        var released = Raylib_cs.Raylib.IsMouseButtonReleased(button);
+        if (pressed) input.SetButton(index, true);
+        if (released) input.SetButton(index, false);
+        if (!pressed && !released) input.SetButton(index, Raylib_cs.Raylib.IsMouseButtonDown(button));
     }
 
     public void Present(DrawList list)

@@ -16,8 +16,19 @@ internal static class ClrTypeIndex
         lock (Gate)
         {
             Refresh();
-            return Types.GetValueOrDefault(fullName);
+            if (Types.TryGetValue(fullName, out var type)) return type;
         }
+        // A constructed generic such as "System.Collections.Generic.List`1[System.Int32]".
+        if (!fullName.Contains('[')) return null;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            try
+            {
+                if (assembly.GetType(fullName) is { IsPublic: true } constructed) return constructed;
+            }
+            catch (Exception e) when (e is ArgumentException or FileNotFoundException or FileLoadException or BadImageFormatException or TypeLoadException) { }
+        }
+        return null;
     }
 
     public static bool IsNamespace(string name)

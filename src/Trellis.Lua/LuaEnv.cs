@@ -127,6 +127,22 @@ public sealed class LuaEnv : IDisposable
         finally { State.SetTop(top); }
     }
 
+    /// <summary>Makes an assembly's extension methods callable as methods of the objects they extend (types are
+    /// found by `clr` either way).</summary>
+    public void ImportAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        var top = State.GetTop();
+        try
+        {
+            State.GetGlobal("luanet");
+            State.GetField(-1, "load_assembly");
+            PushUtf8(State, assembly.FullName ?? assembly.GetName().Name ?? "");
+            CallTop(1, 0, "load_assembly");
+        }
+        finally { State.SetTop(top); }
+    }
+
     /// <summary>Registers a builtin module under <paramref name="name"/> in package.preload; a missing opener makes
     /// only that module's require fail.</summary>
     public void Preload(string name, LuaNative? opener, string entryName)

@@ -46,3 +46,9 @@ public class BridgeProbe
 
     public static float Twice(Func<float, float> f) => f(1.25f);
 }
+
+/// <summary>An extension method the bridge offers as a method of <see cref="BridgeProbe"/>.</summary>
+public static class BridgeProbeExtensions
+{
+    public static string Shout(this BridgeProbe probe) => probe.Name.ToUpperInvariant();
+}

@@ -24,6 +24,7 @@ public sealed class LuaEnvTests : IDisposable
     [InlineData("return tostring(clr.Trellis.Lua.Tests.Fixtures.BridgeProbe.Twice(function(f) return f * 2 end))", "2.5")]
     [InlineData("return tostring(clr.Trellis.Lua.Tests.Fixtures.NoSuchType) .. tostring(clr.NoSuchNamespace)", "nilnil")]
     [InlineData("return clr.System.IO.Path.GetFileName('/a/b.txt')", "b.txt")]
+    [InlineData("local l = clr['System.Collections.Generic.List`1[System.Int32]']() l:Add(4) l:Add(5) return l.Count .. l[1]", "25")]
     public void Scripts_reach_types_and_members_by_full_name(string code, string expected) =>
         Assert.Equal(expected, Eval(code)?.ToString());
 
@@ -32,6 +33,13 @@ public sealed class LuaEnvTests : IDisposable
     {
         Assert.True(LuaDelegateAdapters.Register(_env.Interpreter, typeof(Action<int>)));
         Assert.Equal(3L, Eval("local n = 0 clr.Trellis.Lua.Tests.Fixtures.BridgeProbe.Each(function(i) n = n + i return n, 'extra' end) return n"));
+    }
+
+    [Fact]
+    public void Extension_methods_of_an_imported_assembly_are_methods_of_their_objects()
+    {
+        _env.ImportAssembly(typeof(BridgeProbeExtensions).Assembly);
+        Assert.Equal("LOUD", Eval("return clr.Trellis.Lua.Tests.Fixtures.BridgeProbe('loud'):Shout()"));
     }
 
     [Fact]
@@ -164,7 +172,7 @@ public sealed class LuaEnvTests : IDisposable
         });
         Assert.Equal("yes", Eval("return require('present').here"));
         Assert.Contains("luaopen_absent", Assert.Throws<LuaScriptException>(() => _env.DoString("require('absent')")).Message);
-        Assert.Equal(7L, Eval("return require('found.mod').v"));
+        Assert.Equal(7L, Eval("return coroutine.wrap(function() return require('found.mod').v end)()"));
         var missing = Assert.Throws<LuaScriptException>(() => _env.DoString("require('nowhere.mod')")).Message;
         Assert.Contains("no file for 'nowhere.mod' in the script search list", missing);
         Assert.Equal(["found.mod", "nowhere.mod"], asked);

@@ -55,6 +55,7 @@ public sealed class RunCommand : ICommand
             if (!known.Contains(scene)) throw new UsageException($"option --scene: no scene named '{scene}' (known: {string.Join(", ", known.Order())})");
             settings = settings with { Scene = scene };
         }
+        else settings = settings with { Scene = settings.Minimal ? MinimalLauncherScene.SceneName : SplashScene.SceneName };
         if (settings.Headless && settings.Screenshot != null) throw new UsageException("--screenshot needs a window; drop --headless (use xvfb-run -a where there is no display)");
         return settings;
     }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Threading.Channels;
 using System.Net.Http.Headers;
 
 namespace Trellis.Engine;
@@ -188,39 +189,80 @@ public sealed class WebRequest : IAsyncOperation
         if (Method == "HEAD") return;
         // Error pages are kept even when streaming: callers show them, and they are small.
         var keep = !UseStreaming || !response.IsSuccess;
-        var hash = response.IsSuccess ? BodyHash : null;
         var stream = UseStreaming && FragmentReceived != null;
+        var hash = response.IsSuccess ? BodyHash : null;
         using var kept = keep ? new MemoryStream() : null;
         var size = UseStreaming ? StreamFragmentSize : 81920;
-        while (true)
+
+        // With streaming, the digest runs on a thread of its own beside the main thread's handling of the same
+        // fragments; a fragment goes back to the pool once both are done with it.
+        Channel<Lease>? toHash = stream && hash != null ? Channel.CreateUnbounded<Lease>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true }) : null;
+        var hasher = toHash != null ? Task.Run(() => HashAsync(toHash.Reader, hash!)) : Task.CompletedTask;
+        try
         {
-            if (stream) await _window!.WaitAsync(token).ConfigureAwait(false);
-            var buffer = ArrayPool<byte>.Shared.Rent(size);
-            int n;
-            try { n = await body.ReadAsync(buffer.AsMemory(0, size), token).ConfigureAwait(false); }
-            catch
+            while (true)
             {
-                Release(buffer, stream);
-                throw;
+                if (stream) await _window!.WaitAsync(token).ConfigureAwait(false);
+                var buffer = ArrayPool<byte>.Shared.Rent(size);
+                int n;
+                try { n = await body.ReadAsync(buffer.AsMemory(0, size), token).ConfigureAwait(false); }
+                catch
+                {
+                    Release(buffer, stream);
+                    throw;
+                }
+                if (n == 0)
+                {
+                    Release(buffer, stream);
+                    break;
+                }
+                kept?.Write(buffer, 0, n);
+                Interlocked.Add(ref _received, n);
+                if (!stream)
+                {
+                    hash?.AppendData(buffer, 0, n);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    continue;
+                }
+                var lease = new Lease(buffer, n, toHash != null ? 2 : 1);
+                toHash?.Writer.TryWrite(lease);
+                Deliver(() => OnFragment(response, lease));
             }
-            if (n == 0)
-            {
-                Release(buffer, stream);
-                break;
-            }
-            kept?.Write(buffer, 0, n);
-            hash?.AppendData(buffer, 0, n);
-            Interlocked.Add(ref _received, n);
-            if (stream) Deliver(() => OnFragment(response, buffer, n));
-            else ArrayPool<byte>.Shared.Return(buffer);
+        }
+        finally
+        {
+            toHash?.Writer.TryComplete();
+            await hasher.ConfigureAwait(false);
         }
         if (kept != null) response.SetData(kept.ToArray());
+    }
+
+    private async Task HashAsync(ChannelReader<Lease> leases, System.Security.Cryptography.IncrementalHash hash)
+    {
+        await foreach (var lease in leases.ReadAllAsync().ConfigureAwait(false))
+        {
+            hash.AppendData(lease.Buffer, 0, lease.Length);
+            Done(lease);
+        }
+    }
+
+    private void Done(Lease lease)
+    {
+        if (Interlocked.Decrement(ref lease.Holders) == 0) Release(lease.Buffer, stream: true);
     }
 
     private void Release(byte[] buffer, bool stream)
     {
         ArrayPool<byte>.Shared.Return(buffer);
         if (stream) _window!.Release();
+    }
+
+    /// <summary>A pooled fragment and how many consumers still hold it.</summary>
+    private sealed class Lease(byte[] buffer, int length, int holders)
+    {
+        public readonly byte[] Buffer = buffer;
+        public readonly int Length = length;
+        public int Holders = holders;
     }
 
     private void OnHeaders(WebResponse response)
@@ -230,15 +272,15 @@ public sealed class WebRequest : IAsyncOperation
         HeadersReceived?.Invoke(this, response);
     }
 
-    private void OnFragment(WebResponse response, byte[] buffer, int length)
+    private void OnFragment(WebResponse response, Lease lease)
     {
         try
         {
-            if (!_abortRequested && !IsDone) FragmentReceived?.Invoke(this, response, buffer, length);
+            if (!_abortRequested && !IsDone) FragmentReceived?.Invoke(this, response, lease.Buffer, lease.Length);
         }
         finally
         {
-            Release(buffer, stream: true);
+            Done(lease);
         }
     }
 

@@ -54,6 +54,8 @@ public static class KQLuaEnv
         if (sEnv != null) return;
         sEnv = new LuaEnv();
         foreach (var type in Vaq.GenConfig.NativeCallLua) LuaDelegateAdapters.Register(sEnv.Interpreter, type);
+        // Extension methods of the system (such as IsNull on every engine object) become methods of their objects.
+        sEnv.ImportAssembly(typeof(KQLuaEnv).Assembly);
         LuaLoader.Init(sEnv, sMode);
     }
 

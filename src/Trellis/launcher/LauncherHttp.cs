@@ -1,75 +1,66 @@
-using System.Net.Http.Headers;
 using Trellis.Engine;
 
-/// <summary>The outcome of one launcher request.</summary>
+/// <summary>The outcome of one launcher request: the engine's request and its response (none when nothing arrived).</summary>
 public sealed class LauncherHttpReply
 {
+    public WebRequest? Request { get; init; }
+
+    public WebResponse? Response { get; init; }
+
     /// <summary>The request's end state: Finished, Error, Aborted, ConnectionTimedOut or TimedOut.</summary>
-    public string State { get; init; } = "Finished";
+    public string State => Request?.State.ToString() ?? nameof(WebRequestState.Error);
 
     /// <summary>False when no response arrived at all (no connection, the request could not be made).</summary>
-    public bool HasResponse { get; init; }
+    public bool HasResponse => Request != null && Response != null;
 
-    public int StatusCode { get; init; }
+    public int StatusCode => Response?.StatusCode ?? 0;
 
-    /// <summary>Status 200 to 299, or 304.</summary>
-    public bool IsSuccess => HasResponse && State == "Finished" && (StatusCode is >= 200 and <= 299 or 304);
+    /// <summary>The request finished and the status is 200 to 299, or 304.</summary>
+    public bool IsSuccess => HasResponse && Request!.State == WebRequestState.Finished && Response!.IsSuccess;
 
-    public byte[] Bytes { get; init; } = [];
+    public byte[] Bytes => Response?.Data ?? [];
 
-    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+    public string Text => Response?.DataAsText ?? "";
 
+    /// <summary>What went wrong, for the log: the exception, the status, or the reason the request was not made.</summary>
     public string ErrorText { get; init; } = "";
+
+    internal string Describe() =>
+        ErrorText != "" ? ErrorText
+        : Request?.Exception is { } e ? e.Message
+        : Response != null ? $"status {Response.StatusCode} {Response.StatusMessage}"
+        : State;
 }
 
-/// <summary>Small GET/POST requests of the launcher (packaged files by file URI, the online parameters, manifests),
-/// completed on the main thread.</summary>
+/// <summary>Small GET/POST requests of the launcher (packaged files by file URI, the online parameters, manifests)
+/// through the engine's web request, cache off, completed on the main thread.</summary>
 public static class LauncherHttp
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) })
-    {
-        Timeout = TimeSpan.FromSeconds(30),
-    };
+    /// <summary>A small document that has not arrived after this long is given up (the retry dialog follows).</summary>
+    public const double TimeoutSeconds = 30;
 
-    public static void Send(string method, string url, byte[]? body, Action<LauncherHttpReply> done)
+    public static WebRequest? Send(string method, string url, byte[]? body, Action<LauncherHttpReply> done)
     {
-        var main = EngineHost.Current?.MainThread;
-        _ = Task.Run(async () =>
-        {
-            var reply = await Run(method, url, body).ConfigureAwait(false);
-            if (main != null) main.Post(() => done(reply));
-            else done(reply);
-        });
-    }
-
-    private static async Task<LauncherHttpReply> Run(string method, string url, byte[]? body)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
-            return new LauncherHttpReply { State = "Error", ErrorText = $"'{url}' is not an absolute address" };
-        if (uri.IsFile)
-        {
-            try { return new LauncherHttpReply { HasResponse = true, StatusCode = 200, Bytes = await File.ReadAllBytesAsync(uri.LocalPath).ConfigureAwait(false) }; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return new LauncherHttpReply { HasResponse = true, StatusCode = 404, ErrorText = e.Message };
-            }
-        }
+        WebRequest request;
         try
         {
-            using var request = new HttpRequestMessage(new HttpMethod(method), uri);
-            request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
-            if (body != null) request.Content = new ByteArrayContent(body);
-            using var response = await Client.SendAsync(request).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            return new LauncherHttpReply { HasResponse = true, StatusCode = (int)response.StatusCode, Bytes = bytes };
+            request = new WebRequest(url, method, (r, response) => done(new LauncherHttpReply { Request = r, Response = response }))
+            {
+                RawData = body,
+                DisableCache = true,
+                TimeoutSeconds = TimeoutSeconds,
+            };
+            return request.Send();
         }
-        catch (TaskCanceledException e)
+        catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException)
         {
-            return new LauncherHttpReply { State = "TimedOut", ErrorText = e.Message };
-        }
-        catch (HttpRequestException e)
-        {
-            return new LauncherHttpReply { State = "Error", ErrorText = e.Message };
+            // An address that cannot be requested is answered like a request without a response, one frame later.
+            var reply = new LauncherHttpReply { ErrorText = $"'{url}' cannot be requested: {e.Message}" };
+            Log.Warning(reply.ErrorText);
+            var main = EngineHost.Current?.MainThread;
+            if (main != null) main.Post(() => done(reply));
+            else done(reply);
+            return null;
         }
     }
 }

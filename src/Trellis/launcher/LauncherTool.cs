@@ -68,7 +68,7 @@ public static class LauncherTool
 
         if (!reply.IsSuccess)
         {
-            Fail(string.Format(CultureInfo.InvariantCulture, LauncherMessages.ConfigUnreadable, ConfigFileName, reply.ErrorText));
+            Fail(string.Format(CultureInfo.InvariantCulture, LauncherMessages.ConfigUnreadable, ConfigFileName, reply.Describe()));
             yield break;
         }
         var text = reply.Text.Trim();

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Trellis.Engine;
+using Trellis.Engine.UI;
 
 /// <summary>The launcher screen: the step message, the bar with its counter, percentage and speed line, and one
 /// modal dialog with a confirm and a cancel button.</summary>
@@ -9,31 +10,103 @@ public sealed class LauncherUI : Behaviour
     /// <summary>Presses the confirm button of every dialog once its click delay has passed (unattended runs).</summary>
     public static bool autoConfirm;
 
+    public Text? tipText;
+
+    public Text? progressText;
+
+    public Text? proText;
+
+    public Text? speed_text;
+
+    public Image? progressImg;
+
+    /// <summary>The dialog's title element; the system does not write it.</summary>
+    public Text? dialogTitleText;
+
+    public Text? dialogContentText;
+
+    public SceneObject? dialogObj;
+
+    /// <summary>The cancel button; hidden for dialogs without a cancel action, so it cannot leave the launcher
+    /// waiting on a dialog that is gone.</summary>
+    public SceneObject? dialogCancelButton;
+
     private Action? dialogOKAction;
     private Action? dialogCancelAction;
     private float delaySecond;
     private bool isShowDialog;
     private double dialogShownAt;
 
-    /// <summary>The step message as shown.</summary>
-    public string Tip { get; private set; } = "";
+    /// <summary>The step message as shown (stages may also write <see cref="tipText"/> directly).</summary>
+    public string Tip
+    {
+        get => tipText != null ? tipText.text : _tip;
+        private set
+        {
+            _tip = value;
+            if (tipText != null) tipText.text = value;
+        }
+    }
 
     /// <summary>The counter text, such as (3/10).</summary>
-    public string ProgressLabel { get; private set; } = "";
+    public string ProgressLabel
+    {
+        get => _progress;
+        private set
+        {
+            _progress = value;
+            if (progressText != null) progressText.text = value;
+        }
+    }
 
     /// <summary>The percentage text, such as 30% or (30%).</summary>
-    public string PercentLabel { get; private set; } = "";
+    public string PercentLabel
+    {
+        get => _percent;
+        private set
+        {
+            _percent = value;
+            if (proText != null) proText.text = value;
+        }
+    }
 
     /// <summary>The size, speed and remaining-time line.</summary>
-    public string SpeedLine { get; private set; } = "";
+    public string SpeedLine
+    {
+        get => _speed;
+        private set
+        {
+            _speed = value;
+            if (speed_text != null) speed_text.text = value;
+        }
+    }
 
     /// <summary>The bar's fill amount, 0 to 1.</summary>
-    public float Fill { get; private set; }
+    public float Fill
+    {
+        get => _fill;
+        private set
+        {
+            _fill = value;
+            if (progressImg != null) progressImg.FillAmount = value;
+        }
+    }
 
-    public string DialogContent { get; private set; } = "";
+    public string DialogContent
+    {
+        get => _content;
+        private set
+        {
+            _content = value;
+            if (dialogContentText != null) dialogContentText.text = value;
+        }
+    }
 
     /// <summary>Whether the dialog panel is visible.</summary>
     public bool DialogVisible { get; private set; }
+
+    private string _tip = "", _progress = "", _percent = "", _speed = "", _content = "";
+    private float _fill;
 
     /// <summary>True from <see cref="showDialog"/> until a button's action is about to run.</summary>
     public bool IsShowDialog => isShowDialog;
@@ -118,6 +191,7 @@ public sealed class LauncherUI : Behaviour
         DialogContent = content ?? "";
         delaySecond = clickDelay;
         dialogShownAt = EngineHost.Current?.Time.Now ?? 0;
+        dialogCancelButton?.SetActive(cancel != null);
         SetDialogVisible(true);
     }
 
@@ -151,7 +225,11 @@ public sealed class LauncherUI : Behaviour
         action();
     }
 
-    private void SetDialogVisible(bool visible) => DialogVisible = visible;
+    private void SetDialogVisible(bool visible)
+    {
+        DialogVisible = visible;
+        dialogObj?.SetActive(visible);
+    }
 
     private void SetFill(float value) => Fill = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
 

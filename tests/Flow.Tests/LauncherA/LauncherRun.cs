@@ -66,18 +66,20 @@ internal sealed class LauncherRun : IDisposable
             BigPackageVer = bigPackageVer,
         });
 
-    /// <summary>Announces <paramref name="release"/> online (the record the service answers for the package's set).</summary>
+    /// <summary>Publishes <paramref name="release"/> on the content server and announces it online (the record the
+    /// service answers for the package's set), so the patch stages find it current.</summary>
     public OnlineParamRecord Announce(ContentRelease release, Func<OnlineParamRecord, OnlineParamRecord>? change = null)
     {
+        var published = ContentWriter.WriteServerRelease(release, ServerRoot);
         var record = new OnlineParamRecord
         {
             Ver = release.Ver,
             OssPath = Server.BaseAddress,
             ConfigVer = release.ConfigVer,
             VaqVer = release.FwkVer,
-            VaqSize = 0,
+            VaqSize = published.FwkSize,
             GemeVer = release.GameVer,
-            GemeSize = 0,
+            GemeSize = published.GameSize,
         };
         if (change != null) record = change(record);
         Params.Set(SetName, record.ToJson());

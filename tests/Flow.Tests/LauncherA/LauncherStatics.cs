@@ -30,6 +30,14 @@ internal static class LauncherStatics
         LauncherDownLoad.speedinfo = "";
         LauncherDownLoad.last_info_time = 0;
         LauncherDownLoad.down_ex_list = new();
+        LauncherPatch.launcher = null;
+        LauncherPatch.finish_cb = null;
+        LauncherPatch.patch_list = new();
+        LauncherPatch.patch_size = 0;
+        LauncherPatch.patch_size_t = 0;
+        LauncherPatch.speedinfo = "";
+        LauncherPatch.last_info_time = 0;
+        LauncherPatch.all_zip_fileinfo = null;
         LauncherObb.launcherUI = null;
         LauncherObb.mainThread = null;
         LauncherObb.obb_state = null;

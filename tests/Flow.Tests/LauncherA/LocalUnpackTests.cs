@@ -46,12 +46,14 @@ public class LocalUnpackTests
         run.WritePackage(Release);
         // A configuration archive the manifest does not name is never queued.
         ArchiveWriter.WriteFile(Path.Combine(run.Package, "zip_lua", "conf", "config", "stray.zip"), ArchiveWriter.Zip([KeyValuePair.Create("config/stray.lua", "return 1"u8.ToArray())]));
-        run.Announce(Release, r => versions switch
+        run.Announce(versions switch
         {
-            Versions.OnlyFwk => r with { GemeVer = "22" },
-            Versions.NeitherMatches => r with { VaqVer = "12", GemeVer = "22" },
-            _ => r,
+            Versions.OnlyFwk => PackageWriter.SmallRelease("5", "11", "22", "3"),
+            Versions.NeitherMatches => PackageWriter.SmallRelease("5", "12", "22", "3"),
+            _ => Release,
         });
+        // Versions the package lacks are fetched by the code patch after its size prompt.
+        LauncherUI.autoConfirm = true;
         run.Start();
         run.RunUntil(() => run.InMain, "the main scene");
 
@@ -69,19 +71,26 @@ public class LocalUnpackTests
     public void Archives_already_marked_are_not_unpacked_again_and_empty_lists_count_as_done()
     {
         using var run = new LauncherRun(RuntimePlatform.Android);
-        run.WritePackage(Release);
+        var noConfigs = new ContentRelease
+        {
+            Ver = Release.Ver, FwkVer = Release.FwkVer, GameVer = Release.GameVer, ConfigVer = Release.ConfigVer,
+            Bundles = Release.Bundles, Configs = new Dictionary<string, ScriptArchive>(), Fwk = Release.Fwk, Game = Release.Game,
+        };
+        run.WritePackage(noConfigs);
         PackageWriter.WriteText(run.Package, "local_zip/res_list.json", "{\"res_list\": {}}");
-        PackageWriter.WriteText(run.Package, "zip_lua/conf/res_list.json", "{}");
         Preferences.SetString("11_isUnzip", "11");
-        run.Announce(Release);
+        run.Announce(noConfigs);
+        // The bundles count as current already, so the asset patch has nothing to fetch.
+        foreach (var (key, bytes) in noConfigs.Bundles) Preferences.SetString(key, ArchiveWriter.Md5Hex(bytes));
         run.Start();
         run.RunUntil(() => run.InMain, "the main scene");
 
         Assert.Equal("isUnzip", Preferences.GetString("local_ab_isUnzip"));
-        Assert.False(Directory.Exists(run.Persistent("ver_data/ab/ui")));
+        Assert.DoesNotContain("开始解压ab_zip", run.Lines);
         Assert.False(File.Exists(run.Persistent("lua/fwk/kqfwk.lua")));
         Assert.True(File.Exists(run.Persistent("lua/game/main.lua")));
-        Assert.False(Preferences.HasKey("ui_conf_isUnzip"));
+        Assert.Equal("1", Preferences.GetString("is_check_conf"));
+        Assert.Contains(run.Lines, l => l.StartsWith("开始解析conf", StringComparison.Ordinal));
     }
 
     public enum Damage { AbManifestMissing, AbManifestNotJson, AbArchiveDamaged, AbArchiveEscapes, ConfManifestMissing, ConfArchiveDamaged, ConfArchiveMissing, ScriptArchiveEscapes }

@@ -21,22 +21,26 @@ public sealed class FullPackageTests
 
     private static string PackageDir => Path.Combine(LauncherRig.Data, "package");
 
-    public static TheoryData<string> Cases => new()
+    public static TheoryData<string, RuntimePlatform?> Cases => new()
     {
-        "recorded", "installed", "needed", "partial", "complete-left", "no-size", "several-files", "damaged",
+        { "recorded", null }, { "installed", null }, { "needed", null }, { "partial", null }, { "complete-left", null },
+        { "no-size", null }, { "several-files", null }, { "damaged", null },
+        { "needed", RuntimePlatform.Android }, { "several-files", RuntimePlatform.Android }, { "needed", RuntimePlatform.IOS },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Full_package_cases(string name)
+    public void Full_package_cases(string name, RuntimePlatform? platform)
     {
         using var rig = new LauncherRig();
         // The package says it already is "installed"'s version; every other case is one behind the online one.
         rig.WritePackage(Sample.Package, bigPackageVer: name == "installed" ? Online : "1");
+        var folder = platform == RuntimePlatform.IOS ? "ios" : "android";
+        ContentWriter.WriteServerRelease(Sample.Package, rig.ServerRoot, folder);
         rig.Publish(Sample.Package, r => r["big_package_ver"] = Online);
-        var zip = ContentWriter.WriteFullPackage(Extra, rig.ServerRoot, Online);
-        var zipUrl = "/package/android/" + Online + "/ab.zip";
-        var listUrl = "/package/android/" + Online + "/zip_list.json";
+        var zip = ContentWriter.WriteFullPackage(Extra, rig.ServerRoot, Online, folder);
+        var zipUrl = "/package/" + folder + "/" + Online + "/ab.zip";
+        var listUrl = "/package/" + folder + "/" + Online + "/zip_list.json";
         var pending = 0;
         switch (name)
         {
@@ -51,7 +55,7 @@ public sealed class FullPackageTests
                 Write("ab.zip", zip);
                 break;
             case "no-size":
-                File.WriteAllText(Path.Combine(rig.ServerRoot, "package", "android", Online, "zip_list.json"), "{\"other\": 5}");
+                File.WriteAllText(Path.Combine(rig.ServerRoot, "package", folder, Online, "zip_list.json"), "{\"other\": 5}");
                 break;
             case "several-files":
                 Write("ab.zip", zip);
@@ -66,7 +70,7 @@ public sealed class FullPackageTests
         // Installing cases also wait for the download folder to go, half a second after the install, which is
         // after the game was entered.
         var installs = name is not ("recorded" or "installed" or "no-size");
-        rig.Start(r => KQFwk.Core.KQLuaEnv.HasFramework && (!installs || !Directory.Exists(PackageDir)));
+        rig.Start(r => KQFwk.Core.KQLuaEnv.HasFramework && (!installs || !Directory.Exists(PackageDir)), platform: platform);
 
         var requested = rig.RequestPaths.ToList();
         var consent = rig.Dialogs.Where(d => d.StartsWith("有新版本需要更新\n", StringComparison.Ordinal)).ToList();
@@ -99,6 +103,10 @@ public sealed class FullPackageTests
                 Assert.Equal(pending > 0 ? "bytes=" + pending + "-" : null, download.Range);
                 break;
         }
+        // Each platform's unpacking branch ran: a worker thread per archive off iOS, in the task on iOS.
+        var marks = rig.Messages.Count(m => m.Text is "111111111111###########################" or "###########################");
+        Assert.Equal(platform == RuntimePlatform.IOS ? 0 : name is "several-files" or "damaged" ? 2 : 1, marks);
+        if (platform == RuntimePlatform.Android) Assert.True(rig.Logged("111111111111###########################"));
         Assert.Equal(Extra["big/one"], File.ReadAllBytes(Bundle("big/one")));
         Assert.Equal(Online, Preferences.GetString("local_big_pack_ver"));
     }

@@ -87,11 +87,12 @@ public sealed class LauncherRig : IDisposable
 
     /// <summary>One start of the app: fresh static state (as a new process has), the stored preferences read again
     /// from disk, the launcher scene until the framework has started (or <paramref name="until"/>).</summary>
-    public void Start(Func<LauncherRig, bool>? until = null, double timeoutSeconds = 20, bool autoConfirm = true)
+    public void Start(Func<LauncherRig, bool>? until = null, double timeoutSeconds = 20, bool autoConfirm = true, RuntimePlatform? platform = null)
     {
         App.Configure(PackageFolder, Data);
         ResetStatics();
-        App.Platform = App.DesktopPlatform();
+        App.Platform = platform ?? App.DesktopPlatform();
+        App.Activity = App.Platform == RuntimePlatform.Android ? new DesktopActivity() : null;
         Preferences.Open(Path.Combine(Data, "preferences.json"));
         Launcher.utcTicks = () => DateTime.UtcNow.Ticks + skewTicks;
         LauncherUI.autoConfirm = autoConfirm;
@@ -125,6 +126,8 @@ public sealed class LauncherRig : IDisposable
         {
             Log.MessageReceived -= Collect;
             LauncherUI.autoConfirm = false;
+            App.Platform = App.DesktopPlatform();
+            App.Activity = null;
         }
     }
 
@@ -169,6 +172,15 @@ public sealed class LauncherRig : IDisposable
                 else if (!field.IsInitOnly && typeof(Delegate).IsAssignableFrom(field.FieldType)) field.SetValue(null, null);
             }
         }
+        // The bundle manager and the open bundles start empty in a new process too.
+        AssetBundle.UnloadAll(true);
+        var abMgr = typeof(AbMgr);
+        foreach (var name in new[] { "abDic", "residentDic", "s_depPath" })
+            (abMgr.GetField(name, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)?.GetValue(null) as System.Collections.IDictionary)?.Clear();
+        (abMgr.GetField("s_depPath", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)?.GetValue(null) as System.Collections.IList)?.Clear();
+        abMgr.GetField("manifest", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)?.SetValue(null, null);
+        abMgr.GetField("isInit", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)?.SetValue(null, false);
+        AbMgr.ab_path = App.PersistentFolder + "/ver_data/ab/";
         Launcher_param.onlineParamDic = null;
         Launcher_param.res_list = "";
         LauncherObb.obb_state = null;

@@ -98,6 +98,8 @@ public sealed class WebRequestTests : IDisposable
         request.UseStreaming = true;
         request.StreamFragmentSize = 1000;
         request.MaxFragmentsInFlight = 2;
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        request.BodyHash = md5;
         var calls = Watch(request);
         request.Send();
 
@@ -112,6 +114,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.False(calls.OffMainThread);
         Assert.InRange(calls.MaxFragment, 1, 1000);
         Assert.Equal(_file, calls.Body.ToArray());
+        Assert.Equal(MD5.HashData(_file), md5.GetHashAndReset());
         Assert.Empty(request.Response!.Data);
     }
 

@@ -54,7 +54,8 @@ public sealed class Md5HandleTests : IDisposable
         Md5Handle.CheckDiffFile("http://cdn/ver/ab/", "/local/ab", l => { calls.Add("cb"); list = l; }, (c, t) => calls.Add($"pro {c}/{t}"));
 
         Assert.Equal(["pro 1/1", "cb"], calls);
-        Assert.Equal(["z.ab", "a/b.ab", "up.ab"], list!.Select(p => p.name));
+        Assert.NotNull(list);
+        Assert.Equal(["z.ab", "a/b.ab", "up.ab"], list.Select(p => p.name));
         Assert.Equal(("http://cdn/ver/ab/a/b.ab", "/local/ab", 20L), (list[1].url, list[1].dir, list[1].size));
         Assert.Equal(4L, list[2].size);
         Assert.All(list, p => Assert.NotNull(p.cb_finish));
@@ -156,7 +157,8 @@ public sealed class Md5HandleTests : IDisposable
 
         Assert.False(offMain);
         Assert.Equal([(1L, 3L), (2L, 3L), (3L, 3L)], progress);
-        Assert.Equal(["changed.ab", "missing.ab"], list!.Select(p => p.name));
+        Assert.NotNull(list);
+        Assert.Equal(["changed.ab", "missing.ab"], list.Select(p => p.name));
         Assert.Equal("http://cdn/ab/missing.ab", list[1].url);
         Assert.All(list, p => Assert.Null(p.cb_finish));
     }

@@ -7,19 +7,19 @@ namespace Trellis.Tools;
 /// <summary>Writes installation packages and content server trees from a <see cref="ContentRelease"/>.</summary>
 public static class ContentWriter
 {
-    /// <summary>The script key of the encrypted script format unless a build sets another.</summary>
-    public const string DefaultScriptKey = "mHarbors";
+    /// <summary>The key scripts are encrypted with unless a caller names another: the build's script key setting.</summary>
+    public static string DefaultScriptKey => KQFwk.Core.LuaBuildSettings.ScriptKey;
 
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Writes the installation package (the read-only data folder) of <paramref name="release"/>:
     /// "Param_config.json", "local_zip/ab.zip" with "local_zip/res_list.json", the configuration archives with
     /// "zip_lua/conf/res_list.json", and the two script packages "zip_lua/" + version + ".zip".</summary>
-    public static void WritePackage(ContentRelease release, string folder, PackageSettings settings, string key = DefaultScriptKey)
+    public static void WritePackage(ContentRelease release, string folder, PackageSettings settings, string? key = null)
     {
         release.Validate();
         WriteParamConfig(release, folder, settings);
-        WriteBundlesAndScripts(release, folder, key);
+        WriteBundlesAndScripts(release, folder, key ?? DefaultScriptKey);
     }
 
     /// <summary>Writes only the package's "Param_config.json" (for example when the server's address changed).</summary>
@@ -59,10 +59,11 @@ public static class ContentWriter
     /// <summary>Writes <paramref name="release"/> into the content server tree at <paramref name="root"/>:
     /// "/ver/" + platform + "/ver_" + ver + "/res_list.json" and "/ab/" + key, "/hotzip/" + config version +
     /// "/res_list.json" and "/config/" + name + ".zip", and "/pkg/" + version + ".zip" for both script packages.</summary>
-    public static ServerRelease WriteServerRelease(ContentRelease release, string root, string platform = "android", string key = DefaultScriptKey)
+    public static ServerRelease WriteServerRelease(ContentRelease release, string root, string platform = "android", string? key = null)
     {
         release.Validate();
         ContentPaths.CheckName(platform, "platform");
+        key ??= DefaultScriptKey;
         var verFolder = Path.Combine(root, "ver", platform, "ver_" + release.Ver);
         foreach (var (bundle, bytes) in release.Bundles) ArchiveWriter.WriteFile(ContentPaths.Join(Path.Combine(verFolder, "ab"), bundle, "bundle key"), bytes);
         WriteText(Path.Combine(verFolder, "res_list.json"), BundleManifest(release.Bundles).ToJsonString(Indented));
