@@ -93,7 +93,7 @@ public class LocalUnpackTests
         Assert.Contains(run.Lines, l => l.StartsWith("开始解析conf", StringComparison.Ordinal));
     }
 
-    public enum Damage { AbManifestMissing, AbManifestNotJson, AbArchiveDamaged, AbArchiveEscapes, ConfManifestMissing, ConfArchiveDamaged, ConfArchiveMissing, ScriptArchiveEscapes }
+    public enum Damage { AbManifestMissing, AbManifestNotJson, AbArchiveDamaged, AbArchiveEscapes, ConfManifestMissing, ConfArchiveDamaged, ConfArchiveMissing, ScriptArchiveEscapes, ConfNameEscapes }
 
     [Theory]
     [InlineData(RuntimePlatform.LinuxDesktop, Damage.AbManifestMissing, "安装包文件缺失或无法读取：local_zip/res_list.json，请重试")]
@@ -104,6 +104,7 @@ public class LocalUnpackTests
     [InlineData(RuntimePlatform.LinuxDesktop, Damage.ConfArchiveDamaged, "解压失败：ui_conf.zip，请重试")]
     [InlineData(RuntimePlatform.Android, Damage.ConfArchiveMissing, "安装包文件缺失或无法读取：zip_lua/conf/config/ui_conf.zip，请重试")]
     [InlineData(RuntimePlatform.Android, Damage.ScriptArchiveEscapes, "解压失败：11.zip，请重试")]
+    [InlineData(RuntimePlatform.Android, Damage.ConfNameEscapes, "名称不合法，会离开所在目录：../../escaped")]
     public void A_broken_package_file_stops_with_a_message_marks_nothing_and_retries(RuntimePlatform platform, Damage damage, string message)
     {
         using var run = new LauncherRun(platform);
@@ -118,6 +119,7 @@ public class LocalUnpackTests
             case Damage.ConfArchiveDamaged: PackageWriter.WriteDamagedArchive(run.Package, "zip_lua/conf/config/ui_conf.zip"); break;
             case Damage.ConfArchiveMissing: PackageWriter.Remove(run.Package, "zip_lua/conf/config/ui_conf.zip"); break;
             case Damage.ScriptArchiveEscapes: PackageWriter.WriteEscapingArchive(run.Package, "zip_lua/11.zip"); break;
+            case Damage.ConfNameEscapes: PackageWriter.WriteText(run.Package, "zip_lua/conf/res_list.json", "{\"../../escaped\": {\"md5\": \"0\"}}"); break;
         }
         run.Announce(Release);
         run.Start();

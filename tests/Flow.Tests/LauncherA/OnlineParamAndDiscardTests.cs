@@ -17,16 +17,20 @@ public class OnlineParamAndDiscardTests
         using var run = new LauncherRun();
         run.WritePackage(Release, apkVer: "1");
         run.Announce(Release, r => r with { IsDiscard = isDiscard, ApkVer = onlineApk });
+        Preferences.SetString("local_ver", "4");
         run.Start();
         if (reachesMain)
         {
             run.RunUntil(() => run.InMain, "the main scene");
+            Assert.Equal("5", Preferences.GetString("local_ver"));
             return;
         }
         Assert.Equal("该版本包已经废弃，不再使用。", run.WaitForDialog());
         for (var i = 0; i < 20; i++) run.Frame();
         Assert.False(run.InMain);
         Assert.False(Preferences.HasKey("local_ab_isUnzip"));
+        // "local_ver" changes only when the game is entered.
+        Assert.Equal("4", Preferences.GetString("local_ver"));
     }
 
     [Theory]
