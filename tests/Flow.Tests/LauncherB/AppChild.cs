@@ -1,0 +1,61 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Flow.Tests.LauncherB;
+
+/// <summary>The built `trellis` program as a child process (inside a virtual display when asked and none is
+/// there), its output collected line by line.</summary>
+public sealed class AppChild : IDisposable
+{
+    private readonly Process process;
+
+    private AppChild(Process process) => this.process = process;
+
+    public ConcurrentQueue<string> Lines { get; } = new();
+
+    public string Output => string.Join("\n", Lines);
+
+    public static AppChild Start(bool window, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Trellis.Cli.dll");
+        var xvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var info = new ProcessStartInfo(xvfb ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (xvfb)
+        {
+            info.ArgumentList.Add("-a");
+            info.ArgumentList.Add("dotnet");
+        }
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var child = new AppChild(new Process { StartInfo = info });
+        child.process.OutputDataReceived += (_, e) => { if (e.Data != null) child.Lines.Enqueue(e.Data); };
+        child.process.ErrorDataReceived += (_, e) => { if (e.Data != null) child.Lines.Enqueue(e.Data); };
+        child.process.Start();
+        child.process.BeginOutputReadLine();
+        child.process.BeginErrorReadLine();
+        return child;
+    }
+
+    /// <summary>Waits for the exit; false when it did not come in time.</summary>
+    public bool Wait(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout)) return false;
+        process.WaitForExit();
+        return true;
+    }
+
+    public int ExitCode => process.ExitCode;
+
+    /// <summary>Ends the process at once, as a crash or a user's kill would.</summary>
+    public void Kill()
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) Kill();
+        process.Dispose();
+    }
+}
