@@ -16,6 +16,9 @@ namespace Trellis.Lua;
 /// </summary>
 public sealed class LuaEnv : IDisposable
 {
+    /// <summary>The start of the message when a called field is not a function; the name follows.</summary>
+    public const string NoSuchFunction = "no such function ";
+
     private static readonly UTF8Encoding Utf8 = new(false);
     private static readonly Dictionary<IntPtr, LuaEnv> ByState = new();
 
@@ -26,6 +29,8 @@ public sealed class LuaEnv : IDisposable
     private static readonly LuaNative TracebackFunction = Traceback;
     private static readonly LuaNative SearchFunction = Search;
     private static readonly LuaNative LogInfoFunction = LogInfo;
+    private static readonly LuaNative SetMemberFunction = SetMember;
+    private static readonly LuaNative NestedFunction = Nested;
 
     private readonly NLua.Lua _lua;
     private readonly NLuaInternals _internals;
@@ -118,7 +123,7 @@ public sealed class LuaEnv : IDisposable
             _lua.Push(self);
             PushUtf8(State, name);
             CallTop(2, 1, name);
-            if (State.Type(-1) != LuaType.Function) throw new MissingMethodException("no such function " + name);
+            if (State.Type(-1) != LuaType.Function) throw new MissingMethodException(NoSuchFunction + name);
             _lua.Push(self);
             foreach (var arg in args) PushValue(arg);
             var results = CallTop(1 + args.Length, wantResult ? 1 : 0, name);
@@ -273,6 +278,8 @@ public sealed class LuaEnv : IDisposable
             SetFunction("bytes_to_string", BytesToStringFunction);
             SetFunction("error_text", ErrorTextFunction);
             SetFunction("log_info", LogInfoFunction);
+            SetFunction("set_member", SetMemberFunction);
+            SetFunction("nested", NestedFunction);
             _lua.Push(Array.Empty<byte>());
             CallTop(2, 0, "bridge");
         }
@@ -348,6 +355,41 @@ public sealed class LuaEnv : IDisposable
         var env = EnvOf(state);
         PushUtf8(state, env == null ? "(unknown error)" : env.DescribeError(state, 1));
         return 1;
+    }
+
+    // (object, key, value) -> nothing when the writer should fall back to NLua, true when written, false + message.
+    private static int SetMember(IntPtr L)
+    {
+        var state = LuaState.FromIntPtr(L);
+        var env = EnvOf(state);
+        if (env == null || state.Type(2) != LuaType.String) return 0;
+        var outcome = StrictSetter.TrySet(state, env._internals.GetObject(state, 1), 3, ToUtf8(state, 2), out var error);
+        switch (outcome)
+        {
+            case StrictSetter.Outcome.Done:
+                state.PushBoolean(true);
+                return 1;
+            case StrictSetter.Outcome.Failed:
+                state.PushBoolean(false);
+                PushUtf8(state, error ?? "cannot set the member");
+                return 2;
+            default:
+                return 0;
+        }
+    }
+
+    // (class, name) -> the full name and assembly of its public nested type of that name, or nothing.
+    private static int Nested(IntPtr L)
+    {
+        var state = LuaState.FromIntPtr(L);
+        var env = EnvOf(state);
+        if (env == null || state.Type(2) != LuaType.String) return 0;
+        if (env._internals.GetObject(state, 1) is not ProxyType proxy) return 0;
+        var type = proxy.UnderlyingSystemType.GetNestedType(ToUtf8(state, 2), BindingFlags.Public);
+        if (type?.FullName == null) return 0;
+        PushUtf8(state, type.FullName);
+        PushUtf8(state, type.Assembly.FullName ?? "");
+        return 2;
     }
 
     private static int LogInfo(IntPtr L)

@@ -2,25 +2,53 @@
 -- Arguments: the native helpers and an empty byte array (so its metatable exists and can be recognised).
 local native, sample_bytes = ...
 
-local pcall, select, type, error, getmetatable, setmetatable, rawget, rawset =
-    pcall, select, type, error, getmetatable, setmetatable, rawget, rawset
+local raw_pcall, raw_xpcall, select, type, error, getmetatable, setmetatable, rawget, rawset, tostring =
+    pcall, xpcall, select, type, error, getmetatable, setmetatable, rawget, rawset, tostring
 local pack, unpack = table.pack, table.unpack
 
 local registry = debug.getregistry()
 local bytes_mt = getmetatable(sample_bytes)
 local function_mt = registry.luaNet_function
 local class_mt = registry.luaNet_class
-local to_string, error_text, find, log_info = native.bytes_to_string, native.error_text, native.find, native.log_info
+local to_string, error_text, find, log_info, set_member, nested =
+    native.bytes_to_string, native.error_text, native.find, native.log_info, native.set_member, native.nested
 local import_type, load_assembly = luanet.import_type, luanet.load_assembly
 
 -- A native exception arrives as an object; scripts get its message as a plain string error instead.
+local function message_of(e)
+    if type(e) == 'userdata' then return error_text(e) end
+    return e
+end
+
 local function fail(e)
-    if type(e) == 'userdata' then e = error_text(e) end
-    error(e, 0)
+    error(message_of(e), 0)
+end
+
+-- Field and property writes go through a strict setter first (no silent 0 or null for a value of the wrong
+-- type); what it does not handle goes to the original writer. Each object metatable is patched once.
+local patched = setmetatable({}, { __mode = 'k' })
+local function guard_newindex(mt)
+    if patched[mt] then return end
+    patched[mt] = true
+    local original = rawget(mt, '__newindex')
+    if original == nil then return end
+    rawset(mt, '__newindex', function(o, k, v)
+        local handled, message = set_member(o, k, v)
+        if handled == nil then
+            local ok, e = raw_pcall(original, o, k, v)
+            if not ok then fail(e) end
+        elseif not handled then
+            error(message, 2)
+        end
+    end)
 end
 
 local function convert(v)
-    if type(v) == 'userdata' and getmetatable(v) == bytes_mt then return to_string(v) end
+    if type(v) == 'userdata' then
+        local mt = getmetatable(v)
+        if mt == bytes_mt then return to_string(v) end
+        if mt ~= nil and not patched[mt] and rawget(mt, 'cache') ~= nil then guard_newindex(mt) end
+    end
     return v
 end
 
@@ -36,22 +64,48 @@ end
 
 local function guard_index(original)
     return function(o, k)
-        local ok, v = pcall(original, o, k)
+        convert(o)
+        local ok, v = raw_pcall(original, o, k)
         if not ok then fail(v) end
         return convert(v)
     end
 end
 
 local function guard_call(original)
-    return function(...) return results(pcall(original, ...)) end
+    return function(...) return results(raw_pcall(original, ...)) end
 end
 
 -- Every object metatable is made later from this registry entry, so replacing it covers all types.
 registry.luaNet_indexfunction = guard_index(registry.luaNet_indexfunction)
-class_mt.__index = guard_index(class_mt.__index)
+-- A class also reaches its public nested types (clr.KQFwk.Core.LuaLoader.LoadMode).
+local class_index = guard_index(class_mt.__index)
+class_mt.__index = function(c, k)
+    local v = class_index(c, k)
+    if v == nil and type(k) == 'string' then
+        local name, assembly = nested(c, k)
+        if name then
+            load_assembly(assembly)
+            v = import_type(name)
+        end
+    end
+    return v
+end
 class_mt.__call = guard_call(class_mt.__call)
+guard_newindex(class_mt)
 -- Methods are callable objects sharing one metatable; guarding its call converts what every method returns.
 function_mt.__call = guard_call(function_mt.__call)
+
+-- Errors a script catches are strings too, whatever raised them.
+local function caught(ok, ...)
+    if ok then return ok, ... end
+    return ok, message_of((...))
+end
+_G.pcall = function(f, ...) return caught(raw_xpcall(f, message_of, ...)) end
+_G.xpcall = function(f, handler, ...)
+    return raw_xpcall(f, function(e) return handler(message_of(e)) end, ...)
+end
+local resume = coroutine.resume
+coroutine.resume = function(co, ...) return caught(resume(co, ...)) end
 
 -- clr.A.B.C: namespaces are tables made on first use, types are resolved by full name on first use.
 local namespace_mt = {}

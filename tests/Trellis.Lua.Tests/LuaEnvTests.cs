@@ -88,6 +88,35 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Equal([false, "probe failed on purpose"], result);
     }
 
+    // A write, then what reads back, or "error:" and part of the message the script catches.
+    [Theory]
+    [InlineData("p.Count = 12", "p.Count", "12")]
+    [InlineData("p.Count = 3.0", "p.Count", "3")]
+    [InlineData("p.Count = 3.7", "", "error:no integer representation")]
+    [InlineData("p.Count = 'x'", "", "error:a string cannot be a Int32")]
+    [InlineData("p.Count = nil", "", "error:cannot set nil")]
+    [InlineData("p.Count = 2^40", "", "error:does not fit")]
+    [InlineData("p.Name = 5", "p.Name", "5")]
+    [InlineData("p.Name = 2.5", "p.Name", "2.5")]
+    [InlineData("p.Name = nil", "tostring(p.Name)", "nil")]
+    [InlineData("p.Name = true", "", "error:a boolean cannot be a String")]
+    [InlineData("p.Payload = '\\0\\1'", "#p.Payload", "2")]
+    [InlineData("p.Nope = 1", "", "error:")]
+    [InlineData("p:Add('a', 'b')", "", "error:")]
+    [InlineData("clr.Trellis.Lua.Tests.Fixtures.BridgeProbe(1, 2, 3)", "", "error:")]
+    public void Member_writes_follow_lua_rules_and_errors_are_strings(string write, string read, string expected)
+    {
+        var result = _env.DoString($"local p = clr.Trellis.Lua.Tests.Fixtures.BridgeProbe() local ok, e = pcall(function() {write} end) if not ok then return 'error:' .. type(e) .. ':' .. e end return tostring({read})");
+        var text = (string)result[0]!;
+        if (expected.StartsWith("error:", StringComparison.Ordinal))
+        {
+            Assert.StartsWith("error:string:", text);
+            Assert.Contains(expected[6..], text);
+            Assert.DoesNotContain("A .NET exception", text);
+        }
+        else Assert.Equal(expected, text);
+    }
+
     [Fact]
     public void A_lua_error_reaching_native_code_carries_message_and_traceback()
     {

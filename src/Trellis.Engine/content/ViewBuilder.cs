@@ -19,7 +19,7 @@ internal sealed class ViewBuilder
     public const string CanvasTypeName = "Canvas";
 
     private readonly View _view;
-    private readonly List<(Component Component, ViewComponent Spec, string Where)> _pending = new();
+    private readonly List<(Component Component, ViewComponent Declared, string Where)> _pending = new();
     private SceneObject? _root;
 
     private ViewBuilder(View view) => _view = view;
@@ -52,11 +52,11 @@ internal sealed class ViewBuilder
         if (node.Rect != null) ApplyRect(node.Rect, obj, where);
         else if (NeedsRect(node, obj)) obj.AddComponent(ComponentTypes.Find(RectTransformTypeName)!);
         if (node.Placement != null) ApplyPlacement(node.Placement, obj, where);
-        foreach (var spec in node.Components)
+        foreach (var declared in node.Components)
         {
-            var type = ComponentTypes.Find(spec.TypeName) ?? throw Bad(where, $"no component type is named '{spec.TypeName}'");
+            var type = ComponentTypes.Find(declared.TypeName) ?? throw Bad(where, $"no component type is named '{declared.TypeName}'");
             var component = typeof(Transform).IsAssignableFrom(type) && type.IsInstanceOfType(obj.Transform) ? obj.Transform : obj.AddComponent(type);
-            _pending.Add((component, spec, where));
+            _pending.Add((component, declared, where));
         }
         foreach (var child in node.Children)
         {
@@ -114,14 +114,14 @@ internal sealed class ViewBuilder
 
     private void SetFields()
     {
-        foreach (var (component, spec, where) in _pending)
+        foreach (var (component, declared, where) in _pending)
         {
-            if (spec.Enabled is { } enabled)
+            if (declared.Enabled is { } enabled)
             {
                 if (component is Behaviour b) b.Enabled = enabled;
-                else throw Bad(where, $"{spec.TypeName} has no enabled flag");
+                else throw Bad(where, $"{declared.TypeName} has no enabled flag");
             }
-            foreach (var (key, value) in spec.Fields) ViewValues.SetMember(component, key, value, this, $"{where}: {spec.TypeName}.{key}");
+            foreach (var (key, value) in declared.Fields) ViewValues.SetMember(component, key, value, this, $"{where}: {declared.TypeName}.{key}");
         }
     }
 

@@ -22,18 +22,18 @@ internal static class ViewReferenceForm
             string? sprite = null;
             if (obj["sprite"] is JsonValue sv) sv.TryGetValue(out sprite);
             var extra = obj.Any(p => p.Key is not ("asset" or "sprite"));
-            if (extra || obj["asset"] is not JsonValue av || !av.TryGetValue<string>(out var spec) || (obj.ContainsKey("sprite") && string.IsNullOrEmpty(sprite)))
+            if (extra || obj["asset"] is not JsonValue av || !av.TryGetValue<string>(out var text) || (obj.ContainsKey("sprite") && string.IsNullOrEmpty(sprite)))
             {
                 error = "an asset reference is {\"asset\": \"bundle:asset\"} with an optional \"sprite\" name";
                 return true;
             }
-            var colon = spec.IndexOf(':');
-            if (colon <= 0 || colon == spec.Length - 1)
+            var colon = text.IndexOf(':');
+            if (colon <= 0 || colon == text.Length - 1)
             {
-                error = $"the asset reference '{spec}' is not of the form bundle:asset";
+                error = $"the asset reference '{text}' is not of the form bundle:asset";
                 return true;
             }
-            reference = new ViewReference(null, spec[..colon], spec[(colon + 1)..], sprite, "");
+            reference = new ViewReference(null, text[..colon], text[(colon + 1)..], sprite, "");
             return true;
         }
         return false;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -12,11 +13,14 @@ internal static class ViewValues
 {
     private const BindingFlags Instance = BindingFlags.Public | BindingFlags.Instance;
 
+    // Views set the same few members over and over; reflection lookups allocate, so they are done once.
+    private static readonly ConcurrentDictionary<(Type, string), MemberInfo?> s_members = new();
+
     /// <summary>Sets a public field or writable property, matched by exact name first and then ignoring case.</summary>
     public static void SetMember(object target, string name, JsonNode? value, ViewBuilder ctx, string where)
     {
         var type = target.GetType();
-        var member = FindMember(type, name, StringComparison.Ordinal) ?? FindMember(type, name, StringComparison.OrdinalIgnoreCase)
+        var member = s_members.GetOrAdd((type, name), static k => FindMember(k.Item1, k.Item2, StringComparison.Ordinal) ?? FindMember(k.Item1, k.Item2, StringComparison.OrdinalIgnoreCase))
             ?? throw ctx.Bad(where, $"{type.Name} has no public field or settable property '{name}'");
         switch (member)
         {

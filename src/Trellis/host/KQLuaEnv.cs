@@ -39,11 +39,10 @@ public static class KQLuaEnv
     public static string RUN_LUA_PATH;
 
     // An explicit static constructor: the paths are taken when the class is first used, after the app set its folders.
-    static KQLuaEnv()
-    {
-        DEV_LUA_PATH = Path.GetFullPath(App.DataFolder + "/../../src/client/");
-        RUN_LUA_PATH = Path.GetFullPath(App.PersistentFolder + "/lua/");
-    }
+    static KQLuaEnv() => (DEV_LUA_PATH, RUN_LUA_PATH) = Paths();
+
+    private static (string Dev, string Run) Paths() =>
+        (Path.GetFullPath(App.DataFolder + "/../../src/client/"), Path.GetFullPath(App.PersistentFolder + "/lua/"));
 
     /// <summary>True once the framework object has been fetched.</summary>
     public static bool HasFramework => sFwk != null;
@@ -84,12 +83,15 @@ public static class KQLuaEnv
     /// <summary>The environment's per-frame upkeep; nothing before the environment exists.</summary>
     internal static void Maintenance() => sEnv?.Maintenance();
 
-    /// <summary>Closes the environment and forgets the framework (process end, and tests that need a fresh start).</summary>
+    /// <summary>Closes the environment and forgets the framework, as at a new process start: the script roots are
+    /// taken again from the app's folders (tests that run several starts in one process).</summary>
     internal static void Shutdown()
     {
         sFwk = null;
         sEnv?.Dispose();
         sEnv = null;
+        sMode = LuaLoader.LoadMode.LM_RUN;
+        (DEV_LUA_PATH, RUN_LUA_PATH) = Paths();
     }
 
     private static IFwk Framework(string mod, string en) =>

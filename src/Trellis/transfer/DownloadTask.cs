@@ -56,7 +56,8 @@ public sealed class DownloadTask
         WebRequest req;
         try
         {
-            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
+            // A key may carry subfolders ("ui/main") that do not exist yet below dir.
+            Directory.CreateDirectory(Path.GetDirectoryName(TempPath)!);
             req = new WebRequest(URL, "GET", OnCompleted);
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)

@@ -60,8 +60,8 @@ public sealed class BindingSurfaceTests : IDisposable
             const BindingFlags all = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance;
             foreach (var member in bound.Members)
                 Assert.True(type.GetMember(member, all).Length > 0, $"{bound.TypeName}.{member}");
-            if (!bound.TypeName.Contains('+'))
-                Assert.True(_env.DoString($"return clr{string.Join("", bound.TypeName.Split('.').Select(p => $"[{Quote(p)}]"))} ~= nil")[0] is true, bound.TypeName);
+            var path = string.Join("", bound.TypeName.Split('.', '+').Select(p => $"[{Quote(p)}]"));
+            Assert.True(_env.DoString($"return clr{path} ~= nil")[0] is true, bound.TypeName);
         }
         Assert.True(present >= 5);
     }

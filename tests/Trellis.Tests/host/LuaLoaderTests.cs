@@ -141,6 +141,7 @@ public sealed class LuaLoaderTests : IDisposable
         KQLuaEnv.Init();
         Assert.Equal("arg", HostHarness.Lua("return clr.KQFwk.Core.LuaLoader.loadstring('game/b.lua', nil)('arg')"));
         Assert.Equal(true, HostHarness.Lua("return clr.KQFwk.Core.LuaLoader.loadstring('game/zzz.lua', nil) == nil"));
+        Assert.Equal(4L, HostHarness.Lua("return clr.KQFwk.Core.LuaLoader.LoadMode.LM_RUN:GetHashCode()"));
     }
 
     [Fact]

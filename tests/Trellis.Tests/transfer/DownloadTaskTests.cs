@@ -62,6 +62,17 @@ public sealed class DownloadTaskTests : IDisposable
     }
 
     [Fact]
+    public void A_key_with_a_subfolder_that_does_not_exist_yet_lands_in_it()
+    {
+        var bytes = _f.Publish("ab/new/x.bin", 1_000);
+
+        var o = Download("new/x.bin");
+
+        Assert.Empty(o.Errors);
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(_f.Local, "new", "x.bin")));
+    }
+
+    [Fact]
     public void A_dropped_transfer_resumes_from_the_temporary_file()
     {
         var bytes = _f.Publish("ab/r.bin", 600_000);

@@ -126,13 +126,13 @@ internal static class BundleChecks
                     if (view.Root.Find(r.Path!) == null && r.Path != ".") throw new BundleBuildException(asset.File, $"{r.Where}: no object at the path '{r.Path}' in the view");
                     continue;
                 }
-                var spec = $"{r.Bundle}:{r.Asset}";
-                if (!byName.TryGetValue(r.Bundle!, out var target)) throw new BundleBuildException(asset.File, $"{r.Where}: refers to '{spec}', but there is no bundle '{r.Bundle}'");
-                if (target.Assets.All(x => x.Name != r.Asset)) throw new BundleBuildException(asset.File, $"{r.Where}: refers to '{spec}', but bundle '{r.Bundle}' has no asset '{r.Asset}'");
+                var fullName = $"{r.Bundle}:{r.Asset}";
+                if (!byName.TryGetValue(r.Bundle!, out var target)) throw new BundleBuildException(asset.File, $"{r.Where}: refers to '{fullName}', but there is no bundle '{r.Bundle}'");
+                if (target.Assets.All(x => x.Name != r.Asset)) throw new BundleBuildException(asset.File, $"{r.Where}: refers to '{fullName}', but bundle '{r.Bundle}' has no asset '{r.Asset}'");
                 if (!reachable.Contains(r.Bundle!))
-                    throw new BundleBuildException(asset.File, $"{r.Where}: refers to '{spec}', but bundle '{bundle.Name}' does not depend on '{r.Bundle}' (add it to the dependencies in {BundleSourceReader.ConfigFileName})");
+                    throw new BundleBuildException(asset.File, $"{r.Where}: refers to '{fullName}', but bundle '{bundle.Name}' does not depend on '{r.Bundle}' (add it to the dependencies in {BundleSourceReader.ConfigFileName})");
                 if (r.Sprite != null && (!target.AtlasSprites.TryGetValue(r.Asset!, out var sprites) || !sprites.Contains(r.Sprite)))
-                    throw new BundleBuildException(asset.File, $"{r.Where}: '{spec}' has no sprite '{r.Sprite}'");
+                    throw new BundleBuildException(asset.File, $"{r.Where}: '{fullName}' has no sprite '{r.Sprite}'");
             }
         }
     }
