@@ -49,9 +49,13 @@ public sealed class CodePatchTests
                 break;
             case "damaged":
                 File.WriteAllBytes(served, [0x50, 0x4B, 0x03, 0x04, 9, 9, 9, 9]);
+                var restored = false;
                 rig.EachFrame = r =>
                 {
-                    if (r.Dialogs.Any(d => d.StartsWith("解压失败：1.0.2.zip", StringComparison.Ordinal))) File.WriteAllBytes(served, good);
+                    // Once: rewriting the file while it is being served would tear the answer.
+                    if (restored || !r.Dialogs.Any(d => d.StartsWith("解压失败：1.0.2.zip", StringComparison.Ordinal))) return;
+                    restored = true;
+                    File.WriteAllBytes(served, good);
                 };
                 break;
         }

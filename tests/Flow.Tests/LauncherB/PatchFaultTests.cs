@@ -54,9 +54,13 @@ public sealed class PatchFaultTests
         {
             // The server holds another archive under the name for the first request, then the right one.
             File.WriteAllBytes(configPath, File.ReadAllBytes(Path.Combine(rig.ServerRoot, "hotzip", "2", "config", "items.zip")));
+            var restored = false;
             rig.EachFrame = r =>
             {
-                if (r.Dialogs.Any(d => d.StartsWith(Language_config.down_err, StringComparison.Ordinal))) File.WriteAllBytes(configPath, goodConfig);
+                // Once: rewriting the file while it is being served would tear the answer.
+                if (restored || !r.Dialogs.Any(d => d.StartsWith(Language_config.down_err, StringComparison.Ordinal))) return;
+                restored = true;
+                File.WriteAllBytes(configPath, goodConfig);
             };
         }
 
