@@ -23,7 +23,21 @@ public sealed class FirstAndLaterStartTests : IDisposable
         rig.Publish(sample.Package);
         rig.Publish(sample.Patch);
 
+        // What the screen and the unpack mark say as each downloaded script archive starts to unpack.
+        var unpacking = new List<(string Label, string Mark)>();
+        rig.OnMessage = text =>
+        {
+            if (text.StartsWith("开始解压" + LauncherRig.Data, StringComparison.Ordinal) && text.Contains("lua_zip"))
+                unpacking.Add((rig.UI!.ProgressLabel, Preferences.GetString("is_check_dst_lua_zip")));
+        };
         rig.Start();
+        rig.OnMessage = null;
+
+        // Two archives: the counter shows the archives already unpacked; the mark is "0" while unpacking.
+        Assert.Equal(2, unpacking.Count);
+        Assert.Equal("(0/2)", unpacking[1].Label);
+        Assert.All(unpacking, u => Assert.NotEqual("1", u.Mark));
+        Assert.Equal("(1/2)", rig.UI!.ProgressLabel);
 
         // Packaged bundles were recorded; only the changed ones came from the server.
         var patchManifest = Manifest(Path.Combine(rig.ServerRoot, "ver", "android", "ver_2", "res_list.json"));

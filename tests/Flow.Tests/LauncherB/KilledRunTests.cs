@@ -35,7 +35,7 @@ public sealed class KilledRunTests : IDisposable
         using var server = Serve(patch, new FaultRule { Pattern = Big, BytesPerSecond = 256 * 1024, Times = 1 });
         var temp = Path.Combine(Data, "ver_data", "ab", "big", "stage.temp");
 
-        using (var first = AppChild.Start(false, Run()))
+        using (var first = AppChild.Start(false, Run("--unpaced")))
         {
             var deadline = DateTime.UtcNow.AddSeconds(60);
             while (!(File.Exists(temp) && new FileInfo(temp).Length > 300 * 1024))
@@ -47,7 +47,7 @@ public sealed class KilledRunTests : IDisposable
         }
         var held = new FileInfo(temp).Length;
 
-        using (var second = AppChild.Start(false, Run("--until-main")))
+        using (var second = AppChild.Start(false, Run("--until-main", "--unpaced")))
         {
             Assert.True(second.Wait(TimeSpan.FromSeconds(60)), "the second run did not reach the game:\n" + second.Output);
             Assert.Equal(0, second.ExitCode);

@@ -50,6 +50,9 @@ public sealed class LauncherRig : IDisposable
     /// <summary>Frames the last start ran.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>Called with every log message as it is written (on the main thread for the launcher's own lines).</summary>
+    public Action<string>? OnMessage { get; set; }
+
     /// <summary>Called once a frame while the launcher runs (faults that change the server tree mid-run).</summary>
     public Action<LauncherRig>? EachFrame { get; set; }
 
@@ -149,6 +152,7 @@ public sealed class LauncherRig : IDisposable
     private void Collect(string text, string stack, LogKind kind)
     {
         lock (Messages) Messages.Add((text, kind));
+        OnMessage?.Invoke(text);
     }
 
     // A new process starts with empty lists and no pending continuations in the launcher's static holders.
