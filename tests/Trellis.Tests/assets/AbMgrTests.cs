@@ -197,6 +197,25 @@ public sealed class AbMgrTests : IDisposable
         Assert.Empty(_f.Errors); // a second open would have been refused with an error
     }
 
+    [Fact]
+    public void A_callback_that_loads_from_its_own_bundle_again_runs_once_and_does_not_recurse()
+    {
+        AbMgr.Init();
+        var order = new List<string>();
+        AbMgr.DoLoad(typeof(TextAsset), "ui", "hello", x =>
+        {
+            order.Add("first");
+            AbMgr.DoLoad(typeof(TextAsset), "ui", "bye", y => order.Add("inner:" + ((TextAsset)y!).Text));
+        }, Async: true);
+        AbMgr.DoLoad(typeof(TextAsset), "ui", "bye", _ => order.Add("second"), Async: true);
+
+        _f.TickUntil(() => order.Count >= 3);
+        _f.TickFrames(3);
+        Assert.Equal(1, order.Count(o => o == "first"));
+        Assert.Equal(1, order.Count(o => o == "second"));
+        Assert.Equal(1, order.Count(o => o == "inner:bye"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
