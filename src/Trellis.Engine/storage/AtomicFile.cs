@@ -9,13 +9,22 @@ public static class AtomicFile
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var temp = full + ".tmp" + Environment.ProcessId;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            stream.Write(data);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(data);
+                stream.Flush(flushToDisk: true);
+            }
+            // rename(2) replaces the target in one step on the same file system.
+            File.Move(temp, full, overwrite: true);
         }
-        // rename(2) replaces the target in one step on the same file system.
-        File.Move(temp, full, overwrite: true);
+        catch
+        {
+            // A failed write (a full disk, a folder in the way) must not leave its half file beside the target.
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     public static void WriteAllText(string path, string text) =>
