@@ -1,4 +1,5 @@
 using KeraLua;
+using Trellis.Engine;
 using LuaState = KeraLua.Lua;
 
 namespace Trellis.Lua.Modules;
@@ -118,16 +119,12 @@ public static class JsonModule
             throw new LuaModuleException("bad argument #1 to 'dump' (value expected)");
         string path = CheckPath(lua, 2, "dump");
         byte[] text = JsonEncoder.Encode(lua, 1, JsonEncodeOptions.Read(lua, 3));
-        // Written beside the target and moved over it, so a failure never leaves a half-written file.
-        string temp = path + ".tmp";
         try
         {
-            File.WriteAllBytes(temp, text);
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             lua.PushNil();
             ModuleCall.PushUtf8(lua, $"cannot write {path}: {e.Message}");
             return 2;
