@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -12,8 +11,6 @@ namespace Trellis.Tools;
 public static class BundleBuilder
 {
     public const string ResListFileName = "res_list.json";
-
-    private static readonly DateTimeOffset s_entryTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
 
@@ -112,27 +109,12 @@ public static class BundleBuilder
 
     /// <summary>The index first, then the files in name order, with fixed entry times: the same input gives the same
     /// bytes, so an unchanged bundle keeps its MD5 and is not downloaded again.</summary>
-    private static byte[] Zip(BundleIndex index, IEnumerable<(string Name, byte[] Bytes)> files)
-    {
-        using var buffer = new MemoryStream();
-        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            Add(zip, BundleFormat.IndexEntry, Encoding.UTF8.GetBytes(index.ToJson()));
-            foreach (var (name, bytes) in files) Add(zip, name, bytes);
-        }
-        return buffer.ToArray();
-    }
+    private static byte[] Zip(BundleIndex index, IEnumerable<(string Name, byte[] Bytes)> files) =>
+        ArchiveWriter.ZipInOrder(files.Prepend((BundleFormat.IndexEntry, Encoding.UTF8.GetBytes(index.ToJson()))), Level);
 
-    private static void Add(ZipArchive zip, string name, byte[] bytes)
-    {
-        // Images are compressed already; storing them keeps loads cheap.
-        var ext = Path.GetExtension(name).ToLowerInvariant();
-        var level = ext is ".png" or ".jpg" or ".jpeg" ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
-        var entry = zip.CreateEntry(name, level);
-        entry.LastWriteTime = s_entryTime;
-        using var s = entry.Open();
-        s.Write(bytes);
-    }
+    // Images are compressed already; storing them keeps loads cheap.
+    private static CompressionLevel Level(string name) =>
+        Path.GetExtension(name).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg" ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
 
-    private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+    private static string Md5(byte[] bytes) => ArchiveWriter.Md5Hex(bytes);
 }

@@ -12,15 +12,20 @@ public static class ArchiveWriter
     private static readonly DateTimeOffset FixedTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     /// <summary>The archive of <paramref name="files"/> (path inside the archive to bytes).</summary>
-    public static byte[] Zip(IEnumerable<KeyValuePair<string, byte[]>> files)
+    public static byte[] Zip(IEnumerable<KeyValuePair<string, byte[]>> files) =>
+        ZipInOrder(files.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => (ContentPaths.CheckRelative(f.Key, "archive entry"), f.Value)),
+            _ => CompressionLevel.Fastest);
+
+    /// <summary>The archive of <paramref name="entries"/> in the order given, each compressed at the level
+    /// <paramref name="level"/> picks for its name.</summary>
+    public static byte[] ZipInOrder(IEnumerable<(string Name, byte[] Bytes)> entries, Func<string, CompressionLevel> level)
     {
         using var buffer = new MemoryStream();
         using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
         {
-            foreach (var (path, bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
+            foreach (var (name, bytes) in entries)
             {
-                ContentPaths.CheckRelative(path, "archive entry");
-                var entry = zip.CreateEntry(path, CompressionLevel.Fastest);
+                var entry = zip.CreateEntry(name, level(name));
                 entry.LastWriteTime = FixedTime;
                 using var s = entry.Open();
                 s.Write(bytes);
