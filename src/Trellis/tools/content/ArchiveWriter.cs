@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using KQFwk.Core;
+using Trellis.Engine;
 
 namespace Trellis.Tools;
 
@@ -41,10 +42,7 @@ public static class ArchiveWriter
     /// <summary>MD5 as 32 lowercase hexadecimal digits.</summary>
     public static string Md5Hex(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
-    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>, creating its folder.</summary>
-    public static void WriteFile(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>, creating its folder; a cut write leaves the
+    /// old file, so a served tree never holds half an archive.</summary>
+    public static void WriteFile(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
 }
