@@ -105,13 +105,19 @@ public static class Extension
         ArgumentNullException.ThrowIfNull(srcPath);
         ArgumentNullException.ThrowIfNull(destPath);
         if (!Directory.Exists(destPath)) throw new DirectoryNotFoundException($"Could not find the destination folder '{destPath}'");
+        RefuseNested(srcPath, destPath);
+        CopyTree(srcPath, destPath);
+    }
+
+    private static void CopyTree(string srcPath, string destPath)
+    {
         foreach (var entry in new DirectoryInfo(srcPath).EnumerateFileSystemInfos())
         {
             var target = Path.Combine(destPath, entry.Name);
             if (entry is DirectoryInfo)
             {
                 Directory.CreateDirectory(target);
-                CopyDirectory(entry.FullName, target);
+                CopyTree(entry.FullName, target);
             }
             else File.Copy(entry.FullName, target, overwrite: true);
         }
@@ -124,6 +130,12 @@ public static class Extension
         ArgumentNullException.ThrowIfNull(srcPath);
         ArgumentNullException.ThrowIfNull(destPath);
         ArgumentNullException.ThrowIfNull(key);
+        RefuseNested(srcPath, destPath);
+        EncryptTree(srcPath, destPath, key);
+    }
+
+    private static void EncryptTree(string srcPath, string destPath, string key)
+    {
         Directory.CreateDirectory(destPath);
         foreach (var entry in new DirectoryInfo(srcPath).EnumerateFileSystemInfos())
         {
@@ -131,10 +143,19 @@ public static class Extension
             if (entry is DirectoryInfo)
             {
                 Directory.CreateDirectory(target);
-                xxteaDirectory(entry.FullName, target, key);
+                EncryptTree(entry.FullName, target, key);
             }
             else File.WriteAllText(target, Xxtea.EncryptToBase64(File.ReadAllText(entry.FullName, Encoding.UTF8), key), s_utf8NoBom);
         }
+    }
+
+    // A destination below its source would be listed as part of the source and copied into itself without end.
+    private static void RefuseNested(string srcPath, string destPath)
+    {
+        var src = Path.TrimEndingDirectorySeparator(Path.GetFullPath(srcPath)) + Path.DirectorySeparatorChar;
+        var dst = Path.TrimEndingDirectorySeparator(Path.GetFullPath(destPath)) + Path.DirectorySeparatorChar;
+        if (dst.Length > src.Length && dst.StartsWith(src, StringComparison.Ordinal))
+            throw new ArgumentException($"the destination '{destPath}' lies inside the source '{srcPath}'; the tree would be copied into itself");
     }
 
     public static string EncodeBase64(string code, string code_type)

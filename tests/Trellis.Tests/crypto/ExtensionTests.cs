@@ -149,6 +149,27 @@ public sealed class ExtensionTests : IDisposable
     }
 
     [Theory]
+    [InlineData("copy")]
+    [InlineData("xxtea")]
+    public void A_tree_is_not_copied_or_encrypted_into_a_folder_of_itself(string operation)
+    {
+        var src = Path.Combine(_dir, "lua");
+        var dst = Path.Combine(src, "out");
+        Directory.CreateDirectory(dst);
+        File.WriteAllText(Path.Combine(src, "main.lua"), "return 1");
+
+        var e = Assert.Throws<ArgumentException>(() =>
+        {
+            if (operation == "copy") Extension.CopyDirectory(src, dst);
+            else Extension.xxteaDirectory(src, dst, "k");
+        });
+
+        Assert.Contains(dst, e.Message);
+        Assert.Empty(Directory.GetFileSystemEntries(dst));
+        Assert.Equal("return 1", File.ReadAllText(Path.Combine(src, "main.lua")));
+    }
+
+    [Theory]
     [InlineData("utf-8", "h\u00e9\u4e2d", "aMOp5Lit")]
     [InlineData("UTF-8", "abc", "YWJj")]
     [InlineData("utf-16", "ab", "YQBiAA==")]
