@@ -35,15 +35,13 @@ public static class ScriptTreeEncryptor
         }
         else throw new FileNotFoundException($"no file or folder '{source}' to encrypt", source);
 
-        var keyBytes = Encoding.UTF8.GetBytes(key);
         var outputs = new List<(string To, byte[] Text)>(jobs.Count);
         foreach (var (from, to) in jobs)
         {
             string text;
             try { text = StrictUtf8.GetString(StripBom(File.ReadAllBytes(from))); }
             catch (DecoderFallbackException) { throw new InvalidDataException($"'{from}' is not UTF-8 text; only script texts can be encrypted"); }
-            var cipher = Xxtea.Encrypt(Encoding.UTF8.GetBytes(text), keyBytes);
-            outputs.Add((to, Encoding.ASCII.GetBytes(Convert.ToBase64String(cipher))));
+            outputs.Add((to, Encoding.ASCII.GetBytes(Xxtea.EncryptToBase64(text, key))));
         }
         foreach (var (to, text) in outputs) AtomicFile.WriteAllBytes(to, text);
         return outputs.Count;
