@@ -26,17 +26,25 @@ public sealed class SampleContent
     {
         var versionsPath = Path.Combine(folder, "versions.json");
         if (!File.Exists(versionsPath)) throw new FileNotFoundException($"sample folder '{folder}' has no versions.json", versionsPath);
-        using var doc = JsonDocument.Parse(File.ReadAllText(versionsPath));
-        var root = doc.RootElement;
-        var onlineParam = Text(root, "online_param", versionsPath);
-        return new SampleContent(onlineParam,
-            Release(folder, root.GetProperty("package"), buildBundles, versionsPath),
-            Release(folder, root.GetProperty("patch"), buildBundles, versionsPath));
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(File.ReadAllText(versionsPath)); }
+        catch (JsonException e) { throw new InvalidDataException($"{versionsPath} is not valid JSON: {e.Message}", e); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            var onlineParam = Text(root, "online_param", versionsPath);
+            return new SampleContent(onlineParam,
+                Release(folder, Member(root, "package", JsonValueKind.Object, versionsPath), buildBundles, versionsPath),
+                Release(folder, Member(root, "patch", JsonValueKind.Object, versionsPath), buildBundles, versionsPath));
+        }
     }
 
     private static ContentRelease Release(string folder, JsonElement entry, Func<string, IReadOnlyDictionary<string, byte[]>> buildBundles, string file)
     {
-        var sources = entry.GetProperty("sources").EnumerateArray().Select(s => ContentPaths.CheckName(s.GetString() ?? "", "source folder")).ToList();
+        var sources = Member(entry, "sources", JsonValueKind.Array, file).EnumerateArray()
+            .Select(s => s.ValueKind == JsonValueKind.String ? ContentPaths.CheckName(s.GetString()!, "source folder")
+                : throw new InvalidDataException($"{file}: every entry of \"sources\" must be a folder name"))
+            .ToList();
         // Overlays: a later source's file replaces the file of the same path in an earlier one.
         var merged = Path.Combine(Path.GetTempPath(), "trellis-sample-" + Guid.NewGuid().ToString("N"));
         try
@@ -73,9 +81,11 @@ public sealed class SampleContent
         }
     }
 
-    private static string Text(JsonElement e, string name, string file) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()!
-            : throw new InvalidDataException($"{file}: member \"{name}\" must be a string");
+    private static string Text(JsonElement e, string name, string file) => Member(e, name, JsonValueKind.String, file).GetString()!;
+
+    private static JsonElement Member(JsonElement e, string name, JsonValueKind kind, string file) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == kind ? v
+            : throw new InvalidDataException($"{file}: member \"{name}\" must be {(kind == JsonValueKind.String ? "a string" : kind == JsonValueKind.Array ? "an array" : "an object")}");
 
     private static void CopyTree(string from, string to)
     {
