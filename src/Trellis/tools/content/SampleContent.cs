@@ -46,7 +46,7 @@ public sealed class SampleContent
                 : throw new InvalidDataException($"{file}: every entry of \"sources\" must be a folder name"))
             .ToList();
         // Overlays: a later source's file replaces the file of the same path in an earlier one.
-        var merged = Path.Combine(Path.GetTempPath(), "trellis-sample-" + Guid.NewGuid().ToString("N"));
+        var merged = Directory.CreateTempSubdirectory("trellis-sample-").FullName;
         try
         {
             foreach (var source in sources) CopyTree(Path.Combine(folder, source), merged);
