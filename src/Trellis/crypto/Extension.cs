@@ -68,19 +68,19 @@ public static class Extension
     public static string FoleToCRC16(string filePathName)
     {
         ArgumentNullException.ThrowIfNull(filePathName);
-        return ByteToOctString(CRC16(File.ReadAllBytes(filePathName)), false);
+        return Convert.ToHexString(CRC16(File.ReadAllBytes(filePathName)));
     }
 
     /// <summary>The CRC-16 of the text's UTF-8 bytes as 4 upper-case hex digits, as <see cref="FoleToCRC16"/> gives.</summary>
     public static string ToCRC16(string content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        return ByteToOctString(CRC16(Encoding.UTF8.GetBytes(content)), false);
+        return Convert.ToHexString(CRC16(Encoding.UTF8.GetBytes(content)));
     }
 
-    public static string EncodeMd5File(string path, bool is_hex) => Convert.ToHexStringLower(Md5OfFile(path));
+    public static string EncodeMd5File(string path, bool is_hex) => Fwk.Util.FileDigest.Md5Hex(path);
 
-    public static string EncodeMd5File_base64(string path, bool is_hex) => Convert.ToBase64String(Md5OfFile(path));
+    public static string EncodeMd5File_base64(string path, bool is_hex) => Fwk.Util.FileDigest.Md5Base64(path);
 
     /// <summary>Appends <paramref name="content"/> (plus "\n" unless <paramref name="f"/>) to path/name as UTF-8;
     /// false on any failure.</summary>
@@ -199,18 +199,4 @@ public static class Extension
     public static string dhsecret() => "";
 
     public static string dhexchange(string s) => "";
-
-    private static string ByteToOctString(byte[] buff, bool AddSpace)
-    {
-        var text = new StringBuilder(buff.Length * (AddSpace ? 3 : 2));
-        foreach (var b in buff)
-        {
-            text.Append(b.ToString("X2"));
-            if (AddSpace) text.Append(' ');
-        }
-        return text.ToString();
-    }
-
-    // One file digest for the whole system (large unbuffered reads; the same error message).
-    private static byte[] Md5OfFile(string path) => Fwk.Util.FileDigest.Md5(path);
 }
