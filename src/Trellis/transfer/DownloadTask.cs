@@ -232,8 +232,8 @@ public sealed class DownloadTask
         {
             // A successful empty body still makes a (empty) file; a restarted one must not keep the old bytes.
             if (!_opened && (_restart || !File.Exists(TempPath))) File.WriteAllBytes(TempPath, []);
-            if (File.Exists(TargetPath)) File.Delete(TargetPath);
-            File.Move(TempPath, TargetPath);
+            // One rename replaces the old file, so a cut here leaves either it or the new one.
+            File.Move(TempPath, TargetPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
