@@ -8,6 +8,9 @@ namespace Trellis.ContentServer;
 /// File form: {"path": "/param", "sets": {"name": {record}, ...}}.</summary>
 public sealed class OnlineParams
 {
+    /// <summary>A member named twice is a parse error here, not a failure at first access of the object.</summary>
+    internal static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
     private readonly ConcurrentDictionary<string, JsonObject> _sets = new(StringComparer.Ordinal);
 
     public OnlineParams(string path = "/param")
@@ -40,7 +43,7 @@ public sealed class OnlineParams
     {
         const string expected = "a JSON object with \"path\" (text starting with \"/\") and \"sets\" (an object of parameter sets, each an object)";
         JsonNode? root;
-        try { root = JsonNode.Parse(json); }
+        try { root = JsonNode.Parse(json, documentOptions: Strict); }
         catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON ({e.Message}); expected {expected}", e); }
         if (root is not JsonObject obj) throw new InvalidDataException($"{source}: expected {expected}");
         var path = "/param";

@@ -24,7 +24,7 @@ internal static class ParamsResponder
         string? name = null;
         try
         {
-            if (JsonNode.Parse(body) is JsonObject obj
+            if (JsonNode.Parse(body, documentOptions: OnlineParams.Strict) is JsonObject obj
                 && obj["cmd"] is JsonValue cmd && cmd.GetValueKind() == JsonValueKind.String && cmd.GetValue<string>() == "101"
                 && obj["name"] is JsonValue n && n.GetValueKind() == JsonValueKind.String)
                 name = n.GetValue<string>();

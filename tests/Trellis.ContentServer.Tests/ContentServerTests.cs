@@ -105,6 +105,7 @@ public sealed class ContentServerTests : IDisposable
     [InlineData("{\"cmd\":101, \"name\":\"set1\"}", 400, "expected a JSON body")]
     [InlineData("{\"name\":\"set1\"}", 400, "expected a JSON body")]
     [InlineData("not json", 400, "expected a JSON body")]
+    [InlineData("{\"cmd\":\"101\", \"cmd\":\"101\", \"name\":\"set1\"}", 400, "expected a JSON body")]
     public async Task Online_parameters(string body, int status, string answer)
     {
         using var r = await _http.PostAsync(_server.Url("/online"), new StringContent(body, Encoding.UTF8));
@@ -180,6 +181,7 @@ public sealed class ContentServerTests : IDisposable
     [InlineData("{\"path\":\"/p\"}", "\"sets\" is missing")]
     [InlineData("{\"sets\":{\"a\":1}}", "set \"a\" must be an object")]
     [InlineData("{", "not valid JSON")]
+    [InlineData("{\"sets\":{\"a\":{}, \"a\":{}}}", "not valid JSON")]
     public void Params_files_are_checked(string json, string? error)
     {
         if (error == null)
