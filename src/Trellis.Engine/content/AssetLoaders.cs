@@ -63,7 +63,7 @@ public static class AssetLoaders
     {
         if (d.Meta == null) throw new InvalidDataException($"atlas '{d.FullName}' has no image");
         JsonNode? description;
-        try { description = JsonNode.Parse(Encoding.UTF8.GetString(d.Bytes)); }
+        try { description = JsonNode.Parse(Encoding.UTF8.GetString(d.Bytes), documentOptions: BundleFormat.Json); }
         catch (JsonException e) { throw new InvalidDataException($"atlas '{d.FullName}': the description is not valid JSON: {e.Message}", e); }
         var sprites = (description as JsonObject)?["sprites"] as JsonObject ?? throw new InvalidDataException($"atlas '{d.FullName}' has no \"sprites\" object");
         var texture = Decode(d.Meta, d.Name, d.Options);

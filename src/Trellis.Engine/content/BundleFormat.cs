@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Trellis.Engine;
 
 /// <summary>Fixed names of the bundle file format, shared by the reader and the build tool.</summary>
@@ -19,4 +21,11 @@ public static class BundleFormat
     public const string SpriteType = "sprite";
     public const string AtlasType = "atlas";
     public const string FontType = "font";
+
+    /// <summary>How bundle JSON is read: a member named twice is an error of the file when it is parsed, not an
+    /// exception at the first access of its object.</summary>
+    public static readonly JsonDocumentOptions Json = new() { AllowDuplicateProperties = false };
+
+    /// <summary>The reading of hand-written files (views, bundle sources): comments and trailing commas allowed.</summary>
+    public static readonly JsonDocumentOptions LenientJson = Json with { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 }

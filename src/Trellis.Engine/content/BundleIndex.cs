@@ -44,7 +44,7 @@ public sealed class BundleIndex
     public static BundleIndex Parse(byte[] json, string source)
     {
         JsonNode? root;
-        try { root = JsonNode.Parse(Encoding.UTF8.GetString(json)); }
+        try { root = JsonNode.Parse(Encoding.UTF8.GetString(json), documentOptions: BundleFormat.Json); }
         catch (JsonException e) { throw new InvalidDataException($"{source}: {BundleFormat.IndexEntry} is not valid JSON: {e.Message}", e); }
         if (root is not JsonObject obj) throw new InvalidDataException($"{source}: {BundleFormat.IndexEntry} is not a JSON object");
         var name = Text(obj["name"]) ?? throw new InvalidDataException($"{source}: {BundleFormat.IndexEntry} has no \"name\"");

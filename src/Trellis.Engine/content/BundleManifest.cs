@@ -69,7 +69,7 @@ public sealed class BundleManifest : EngineObject
     public static BundleManifest Parse(byte[] json, string name = BundleFormat.ManifestAssetName)
     {
         JsonNode? root;
-        try { root = JsonNode.Parse(Encoding.UTF8.GetString(json)); }
+        try { root = JsonNode.Parse(Encoding.UTF8.GetString(json), documentOptions: BundleFormat.Json); }
         catch (JsonException e) { throw new InvalidDataException($"manifest '{name}' is not valid JSON: {e.Message}", e); }
         if (root is not JsonObject rootObject || rootObject["bundles"] is not JsonObject bundles) throw new InvalidDataException($"manifest '{name}' has no \"bundles\" object");
         var list = new List<KeyValuePair<string, IReadOnlyList<string>>>();

@@ -37,7 +37,7 @@ public sealed class View : EngineObject
     public static View Parse(byte[] json, string name, string bundleName = "")
     {
         JsonNode? root;
-        try { root = JsonNode.Parse(Encoding.UTF8.GetString(json), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { root = JsonNode.Parse(Encoding.UTF8.GetString(json), documentOptions: BundleFormat.LenientJson); }
         catch (JsonException e) { throw new InvalidDataException($"view '{name}' is not valid JSON: {e.Message}", e); }
         var node = ViewNode.Parse(root, name, "", isRoot: true);
         var refs = new List<ViewReference>();

@@ -103,6 +103,7 @@ public sealed class AssetBundleTests : IDisposable
         { "not-a-zip", "is damaged" },
         { "no-index", "has no bundle.json" },
         { "bad-index", "not valid JSON" },
+        { "twice-index", "not valid JSON" },
         { "missing-entry", "missing entry 'assets/gone.png'" },
     };
 
@@ -118,12 +119,14 @@ public sealed class AssetBundleTests : IDisposable
                 break;
             case "no-index":
             case "bad-index":
+            case "twice-index":
             case "missing-entry":
                 using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
                 {
                     var index = kind switch
                     {
                         "bad-index" => "{ not json",
+                        "twice-index" => """{"name": "x", "assets": {}, "assets": {}}""",
                         "missing-entry" => """{"name": "x", "assets": {"gone": {"type": "texture", "entry": "assets/gone.png"}}}""",
                         _ => null,
                     };

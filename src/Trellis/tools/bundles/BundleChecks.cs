@@ -79,7 +79,7 @@ internal static class BundleChecks
     private static SourceAsset CheckAtlas(SourceBundle b, SourceAsset a)
     {
         JsonObject atlas;
-        try { atlas = JsonNode.Parse(File.ReadAllText(a.File, Encoding.UTF8)) as JsonObject ?? throw new BundleBuildException(a.File, "an atlas is a JSON object"); }
+        try { atlas = JsonNode.Parse(File.ReadAllText(a.File, Encoding.UTF8), documentOptions: BundleFormat.Json) as JsonObject ?? throw new BundleBuildException(a.File, "an atlas is a JSON object"); }
         catch (JsonException e) { throw new BundleBuildException(a.File, $"is not valid JSON: {e.Message}", e); }
         var image = atlas["image"] is JsonValue iv && iv.TryGetValue<string>(out var s) ? s : throw new BundleBuildException(a.File, "an atlas names its \"image\" file");
         var imagePath = Path.Combine(b.Folder, image);

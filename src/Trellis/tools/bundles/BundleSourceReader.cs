@@ -114,7 +114,7 @@ internal static class BundleSourceReader
     {
         try
         {
-            return JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+            return JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8), documentOptions: BundleFormat.LenientJson) as JsonObject
                 ?? throw new BundleBuildException(path, "is not a JSON object");
         }
         catch (JsonException e) { throw new BundleBuildException(path, $"is not valid JSON: {e.Message}", e); }
