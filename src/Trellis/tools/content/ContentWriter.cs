@@ -44,14 +44,7 @@ public static class ContentWriter
         ArchiveWriter.WriteFile(Path.Combine(folder, "local_zip", "ab.zip"), ArchiveWriter.Zip(release.Bundles));
         WriteText(Path.Combine(folder, "local_zip", "res_list.json"), BundleManifest(release.Bundles).ToJsonString(Indented));
 
-        var confManifest = new JsonObject();
-        foreach (var (name, scripts) in release.Configs.OrderBy(c => c.Key, StringComparer.Ordinal))
-        {
-            var zip = ArchiveWriter.ZipScripts(scripts, key);
-            ArchiveWriter.WriteFile(Path.Combine(folder, "zip_lua", "conf", "config", name + ".zip"), zip);
-            confManifest[name] = Entry(zip);
-        }
-        WriteText(Path.Combine(folder, "zip_lua", "conf", "res_list.json"), confManifest.ToJsonString(Indented));
+        WriteConfigs(release, Path.Combine(folder, "zip_lua", "conf"), key);
         ArchiveWriter.WriteFile(Path.Combine(folder, "zip_lua", release.FwkVer + ".zip"), ArchiveWriter.ZipScripts(release.Fwk, key));
         ArchiveWriter.WriteFile(Path.Combine(folder, "zip_lua", release.GameVer + ".zip"), ArchiveWriter.ZipScripts(release.Game, key));
     }
@@ -68,21 +61,26 @@ public static class ContentWriter
         foreach (var (bundle, bytes) in release.Bundles) ArchiveWriter.WriteFile(ContentPaths.Join(Path.Combine(verFolder, "ab"), bundle, "bundle key"), bytes);
         WriteText(Path.Combine(verFolder, "res_list.json"), BundleManifest(release.Bundles).ToJsonString(Indented));
 
-        var hot = Path.Combine(root, "hotzip", release.ConfigVer);
-        var confManifest = new JsonObject();
-        foreach (var (name, scripts) in release.Configs.OrderBy(c => c.Key, StringComparer.Ordinal))
-        {
-            var zip = ArchiveWriter.ZipScripts(scripts, key);
-            ArchiveWriter.WriteFile(Path.Combine(hot, "config", name + ".zip"), zip);
-            confManifest[name] = Entry(zip);
-        }
-        WriteText(Path.Combine(hot, "res_list.json"), confManifest.ToJsonString(Indented));
+        WriteConfigs(release, Path.Combine(root, "hotzip", release.ConfigVer), key);
 
         var fwk = ArchiveWriter.ZipScripts(release.Fwk, key);
         var game = ArchiveWriter.ZipScripts(release.Game, key);
         ArchiveWriter.WriteFile(Path.Combine(root, "pkg", release.FwkVer + ".zip"), fwk);
         ArchiveWriter.WriteFile(Path.Combine(root, "pkg", release.GameVer + ".zip"), game);
         return new ServerRelease(release, fwk.Length, game.Length);
+    }
+
+    // The package and the server hold the configuration archives alike: "config/" + name + ".zip" and their list.
+    private static void WriteConfigs(ContentRelease release, string folder, string key)
+    {
+        var manifest = new JsonObject();
+        foreach (var (name, scripts) in release.Configs.OrderBy(c => c.Key, StringComparer.Ordinal))
+        {
+            var zip = ArchiveWriter.ZipScripts(scripts, key);
+            ArchiveWriter.WriteFile(Path.Combine(folder, "config", name + ".zip"), zip);
+            manifest[name] = Entry(zip);
+        }
+        WriteText(Path.Combine(folder, "res_list.json"), manifest.ToJsonString(Indented));
     }
 
     /// <summary>Writes a full package of <paramref name="bundles"/>: "/package/" + platform + "/" + version +
