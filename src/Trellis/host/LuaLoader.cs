@@ -164,6 +164,6 @@ public static class LuaLoader
         return System.Text.Unicode.Utf8.IsValid(body) ? body.ToArray() : Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body));
     }
 
-    private static ReadOnlySpan<byte> StripBom(ReadOnlySpan<byte> bytes) =>
+    internal static ReadOnlySpan<byte> StripBom(ReadOnlySpan<byte> bytes) =>
         bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
 }

@@ -39,14 +39,11 @@ public static class ScriptTreeEncryptor
         foreach (var (from, to) in jobs)
         {
             string text;
-            try { text = StrictUtf8.GetString(StripBom(File.ReadAllBytes(from))); }
+            try { text = StrictUtf8.GetString(LuaLoader.StripBom(File.ReadAllBytes(from))); }
             catch (DecoderFallbackException) { throw new InvalidDataException($"'{from}' is not UTF-8 text; only script texts can be encrypted"); }
             outputs.Add((to, Encoding.ASCII.GetBytes(Xxtea.EncryptToBase64(text, key))));
         }
         foreach (var (to, text) in outputs) AtomicFile.WriteAllBytes(to, text);
         return outputs.Count;
     }
-
-    private static byte[] StripBom(byte[] bytes) =>
-        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
 }
