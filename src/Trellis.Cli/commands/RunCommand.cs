@@ -32,6 +32,12 @@ public sealed class RunCommand : ICommand
         };
         var activity = a.Option("--activity");
         if (activity != null && !File.Exists(activity)) throw new UsageException($"option --activity: file '{activity}' does not exist");
+        if (activity != null)
+        {
+            // Read once here so a file that does not parse is a usage error, not a crash when the app starts.
+            try { DesktopActivity.FromFile(activity); }
+            catch (InvalidDataException e) { throw new UsageException("option --activity: " + e.Message); }
+        }
         var settings = new RunSettings
         {
             DataFolder = data ?? RunSettings.DefaultDataFolder(),
