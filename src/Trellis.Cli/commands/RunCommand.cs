@@ -7,7 +7,7 @@ public sealed class RunCommand : ICommand
 {
     public string Name => "run";
 
-    public string Usage => "run [--package DIR] [--data DIR] [--platform android|ios|desktop] [--activity FILE] [--headless] [--frames N] [--scene NAME] [--log FILE] [--screenshot FILE] [--auto-confirm] [--until-main] [--minimal]";
+    public string Usage => "run [--package DIR] [--data DIR] [--platform android|ios|desktop] [--activity FILE] [--headless] [--frames N] [--scene NAME] [--log FILE] [--screenshot FILE] [--auto-confirm] [--until-main] [--minimal] [--unpaced]";
 
     public string Summary => "Starts the game host (a window; --headless runs without one).";
 
