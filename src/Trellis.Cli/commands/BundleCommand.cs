@@ -25,7 +25,7 @@ public sealed class BundleCommand : ICommand
             Console.WriteLine($"{built.Count} bundles written to {rest[2]}; manifest {resList ?? Path.Combine(rest[2], BundleBuilder.ResListFileName)}");
             return 0;
         }
-        catch (BundleBuildException e)
+        catch (Exception e) when (e is BundleBuildException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"trellis bundle: error: {e.Message}");
             return 1;
