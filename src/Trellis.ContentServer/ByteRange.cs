@@ -16,12 +16,12 @@ internal readonly record struct ByteRange(long First, long Last)
         if (string.IsNullOrWhiteSpace(header)) return Outcome.None;
         var h = header.Trim();
         if (!h.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return Outcome.None;
-        var spec = h[6..].Trim();
-        if (spec.Contains(',')) return Outcome.None;
-        var dash = spec.IndexOf('-');
+        var ranges = h[6..].Trim();
+        if (ranges.Contains(',')) return Outcome.None;
+        var dash = ranges.IndexOf('-');
         if (dash < 0) return Outcome.None;
-        var a = spec[..dash].Trim();
-        var b = spec[(dash + 1)..].Trim();
+        var a = ranges[..dash].Trim();
+        var b = ranges[(dash + 1)..].Trim();
         if (a.Length == 0)
         {
             // Suffix form: the last N bytes.
