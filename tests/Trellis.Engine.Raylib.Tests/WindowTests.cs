@@ -36,4 +36,16 @@ public sealed class WindowTests
         Assert.Contains("--frames expects a whole number", output);
         Directory.Delete(data, recursive: true);
     }
+
+    [Fact]
+    public void The_minimal_launcher_runs_the_sample_from_its_four_archives()
+    {
+        var data = Path.Combine(Directory.CreateTempSubdirectory("trellis-minimal-").FullName, "data");
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(120), "run", "--minimal", "--headless", "--unpaced", "--until-main", "--data", data);
+        Assert.True(code == 0, output);
+        Assert.Contains("unzip progress 4", output);
+        Assert.Contains("[fwk] start", output);
+        Assert.DoesNotContain("[error]", output);
+        Directory.Delete(Path.GetDirectoryName(data)!, recursive: true);
+    }
 }

@@ -28,7 +28,7 @@ public sealed class GalleryScene : IAppScene
         var canvas = (RectTransform)root.Transform;
         var rounded = RoundedSprite();
 
-        var background = Stretch("Background", canvas);
+        var background = LauncherLayout.Stretch("Background", canvas);
         background.SceneObject.AddComponent<Image>().Color = Color.FromBytes(0x1E, 0x27, 0x33);
 
         var y = -40f;
@@ -66,12 +66,12 @@ public sealed class GalleryScene : IAppScene
         string[] names = ["简体", "繁體", "English"];
         for (var i = 0; i < names.Length; i++)
         {
-            var item = Ui("Toggle" + i, row, Vector2.Zero, new Vector2(200, 70));
+            var item = LauncherLayout.Ui("Toggle" + i, row, Vector2.Zero, new Vector2(200, 70));
             var bg = item.SceneObject.AddComponent<Image>();
             bg.Sprite = rounded;
             bg.Type = Image.ImageType.Sliced;
             bg.Color = Panel;
-            var check = Ui("Check", item, new Vector2(-70, 0), new Vector2(36, 36));
+            var check = LauncherLayout.Ui("Check", item, new Vector2(-70, 0), new Vector2(36, 36));
             var mark = check.SceneObject.AddComponent<Image>();
             mark.Color = Accent;
             var text = Label(item, "Label", names[i], 28, 0, 70, 30, 140);
@@ -87,9 +87,9 @@ public sealed class GalleryScene : IAppScene
 
         // Slider driving a filled progress bar.
         var sliderRect = Box(canvas, "Slider", rounded, Panel, new Vector2(0, y), new Vector2(620, 40));
-        var fill = Ui("Fill", sliderRect, Vector2.Zero, Vector2.Zero);
+        var fill = LauncherLayout.Ui("Fill", sliderRect, Vector2.Zero, Vector2.Zero);
         fill.SceneObject.AddComponent<Image>().Color = Accent;
-        var handle = Ui("Handle", sliderRect, Vector2.Zero, new Vector2(40, 60));
+        var handle = LauncherLayout.Ui("Handle", sliderRect, Vector2.Zero, new Vector2(40, 60));
         var handleImage = handle.SceneObject.AddComponent<Image>();
         handleImage.Sprite = rounded;
         handleImage.Color = Ink;
@@ -98,7 +98,7 @@ public sealed class GalleryScene : IAppScene
         slider.HandleRect = handle;
         y -= 70;
         var bar = Box(canvas, "Progress", null, Panel, new Vector2(0, y), new Vector2(620, 30));
-        var barFill = Stretch("Fill", bar).SceneObject.AddComponent<Image>();
+        var barFill = LauncherLayout.Stretch("Fill", bar).SceneObject.AddComponent<Image>();
         barFill.Color = Color.FromBytes(0x29, 0xB6, 0xF6);
         barFill.Type = Image.ImageType.Filled;
         barFill.Method = Image.FillMethod.Horizontal;
@@ -134,9 +134,9 @@ public sealed class GalleryScene : IAppScene
         // A long list in a masked viewport.
         var listHeight = 1624 + y - 40;
         var view = Box(canvas, "List", rounded, Panel, new Vector2(0, y), new Vector2(670, listHeight));
-        var viewport = Stretch("Viewport", view, 10);
+        var viewport = LauncherLayout.Stretch("Viewport", view, 10);
         viewport.SceneObject.AddComponent<Mask>();
-        var content = Ui("Content", viewport, Vector2.Zero, new Vector2(0, 0));
+        var content = LauncherLayout.Ui("Content", viewport, Vector2.Zero, new Vector2(0, 0));
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
@@ -144,7 +144,7 @@ public sealed class GalleryScene : IAppScene
         string[] lines = ["网络错误", "请检查网络设置", "请求错误，请重试", "版本更新", "正在检测资源更新", "正在为您下载资源包", "正在更新代码", "下载错误"];
         for (var i = 0; i < 60; i++)
         {
-            var item = Ui("Item" + i, content, Vector2.Zero, Vector2.Zero);
+            var item = LauncherLayout.Ui("Item" + i, content, Vector2.Zero, Vector2.Zero);
             item.AnchorMin = new Vector2(0, 1);
             item.AnchorMax = new Vector2(1, 1);
             item.Pivot = new Vector2(0.5f, 1);
@@ -166,28 +166,10 @@ public sealed class GalleryScene : IAppScene
         scroll.Movement = MovementType.Elastic;
     }
 
-    private static RectTransform Ui(string name, RectTransform parent, Vector2 position, Vector2 size)
-    {
-        var obj = new SceneObject(name);
-        var rt = obj.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
-
-    private static RectTransform Stretch(string name, RectTransform parent, float inset = 0)
-    {
-        var rt = Ui(name, parent, Vector2.Zero, new Vector2(-2 * inset, -2 * inset));
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        return rt;
-    }
-
     /// <summary>A box hanging from the top centre of the canvas, <paramref name="position"/> y downwards.</summary>
     private static RectTransform Box(RectTransform parent, string name, Sprite? sprite, Color color, Vector2 position, Vector2 size)
     {
-        var rt = Ui(name, parent, position, size);
+        var rt = LauncherLayout.Ui(name, parent, position, size);
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
         rt.Pivot = new Vector2(0.5f, 1);
         if (color.A > 0 || sprite != null)
@@ -203,7 +185,7 @@ public sealed class GalleryScene : IAppScene
     private static Text Label(RectTransform parent, string name, string value, int size, float y, float height, float x = 0, float width = 670)
     {
         var isCanvas = parent.Parent == null;
-        var rt = Ui(name, parent, new Vector2(x, y), new Vector2(width, height));
+        var rt = LauncherLayout.Ui(name, parent, new Vector2(x, y), new Vector2(width, height));
         if (isCanvas)
         {
             rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);

@@ -6,7 +6,8 @@ using Color = Trellis.Engine.Color;
 namespace Trellis.Cli;
 
 /// <summary>Building blocks of the splash and launcher screens: a portrait canvas scaled from 750 × 1624, boxes hung
-/// from the top centre (y downwards), labels, and the procedural artwork (gradient, rounded panels).</summary>
+/// from the top centre (y downwards), labels, and the procedural artwork (gradient, rounded panels). The gallery
+/// builds its widgets from the same plain nodes.</summary>
 internal static class LauncherLayout
 {
     public const float Width = 750;

@@ -26,7 +26,12 @@ public sealed class StarterRun : IDisposable
     /// leaves <paramref name="settings"/> as they are.</summary>
     public static StarterRun? StartIfDefault(string[] args, ref RunSettings settings)
     {
-        if (args.Contains("--package") || settings.Minimal) return null;
+        if (args.Contains("--package")) return null;
+        if (settings.Minimal)
+        {
+            settings = settings with { PackageFolder = MinimalPackage(settings.DataFolder) };
+            return null;
+        }
         var run = Start(SampleFolder(), SiteFolder(settings.DataFolder));
         settings = settings with { PackageFolder = run.Site.PackageFolder };
         return run;
@@ -42,6 +47,15 @@ public sealed class StarterRun : IDisposable
         site.UseServer(server.BaseAddress);
         Log.Info($"starter: sample content at {site.Folder}, content server {server.BaseAddress}");
         return new StarterRun(site, server);
+    }
+
+    /// <summary>The minimal launcher's build of the sample: its installed release as the four archives, no server.</summary>
+    private static string MinimalPackage(string dataFolder)
+    {
+        var site = SampleSite.Prepare(SampleFolder(), SiteFolder(dataFolder), StarterBundles.Build);
+        var folder = Path.Combine(site.Folder, "minimal");
+        if (!File.Exists(Path.Combine(folder, "ab.zip"))) PackageWriter.WriteMinimalPackage(folder, site.Content.Package);
+        return folder;
     }
 
     /// <summary>Where the sample site lives for a persistent data folder: beside it, never inside it.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Trellis.Engine;
+using Vaq.SDK;
 
 /// <summary>Replaces a discarded installer: downloads the current one into the installer folder (keeping only it)
 /// and offers it for installation.</summary>
@@ -62,8 +63,5 @@ public sealed class LauncherApk
     private void ShowInstall(LauncherUI? ui, string folder, string name) =>
         ui?.showDialog("", name + tipinstallapk, () => Install(folder + "/" + name), LauncherTool.QuitApp, 0);
 
-    private static void Install(string path)
-    {
-        if (App.IsAndroid) App.Activity?.Call("InstallApk", path);
-    }
+    private static void Install(string path) => ActivityBridge.Call("InstallApk", [path]);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Trellis.Engine;
+using Vaq.SDK;
 
 /// <summary>The expansion file: once per installation it is looked for where the Android side says and unpacked
 /// into the bundle folder; the outcome decides whether the full package is needed.</summary>
@@ -73,7 +74,7 @@ public static class LauncherObb
         else mainThread.Post(static s => ((Action)s!)(), action);
     }
 
-    public static string get_obb_path() => App.IsAndroid ? App.Activity?.Call<string>("getObbPath") ?? "" : "";
+    public static string get_obb_path() => ActivityBridge.Call("getObbPath", "", []) ?? "";
 
-    public static string getPackageName() => App.IsAndroid ? App.Activity?.Call<string>("getPackageName") ?? "" : "";
+    public static string getPackageName() => ActivityBridge.Call("getPackageName", "", []) ?? "";
 }
