@@ -13,6 +13,10 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <summary>The engine's context: the current one when it is the engine's (another may be current between
+    /// frames), else the running host's; null when there is neither.</summary>
+    public static MainThreadContext? Find() => Current as MainThreadContext ?? EngineHost.Current?.MainThread;
+
     /// <summary>Makes the calling thread the main thread (the loop calls this before its first frame).</summary>
     public void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 

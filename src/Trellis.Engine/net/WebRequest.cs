@@ -90,7 +90,7 @@ public sealed class WebRequest : IAsyncOperation
     {
         if (State != WebRequestState.Initial) throw new InvalidOperationException($"request for {Uri} was already sent");
         if (StreamFragmentSize < 1) throw new InvalidOperationException($"fragment size {StreamFragmentSize} must be at least 1");
-        _main = SynchronizationContext.Current as MainThreadContext ?? (SynchronizationContext?)EngineHost.Current?.MainThread
+        _main = MainThreadContext.Find()
             ?? throw new InvalidOperationException("a web request needs a running engine: its callbacks run on the main thread");
         _window = new SemaphoreSlim(Math.Max(1, MaxFragmentsInFlight));
         State = WebRequestState.Processing;

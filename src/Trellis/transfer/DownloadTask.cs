@@ -63,7 +63,7 @@ public sealed class DownloadTask
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // Reported a frame later like every other failure, so callers have stored the task by then.
-            var main = SynchronizationContext.Current as MainThreadContext ?? EngineHost.Current?.MainThread ?? SynchronizationContext.Current;
+            var main = MainThreadContext.Find() ?? SynchronizationContext.Current;
             if (main == null) throw;
             main.Post(_ => Fail(DownloadMessages.WithError + e.Message + "\n" + e.StackTrace, DownloadMessages.CodeError), null);
             return;

@@ -54,8 +54,7 @@ public static class Md5Handle
             pro_cb = pro_cb,
             dst_ab = dst_ab,
             dirPath = dirPath,
-            // The engine's context even when called between frames (where another context may be current).
-            ctx = SynchronizationContext.Current as MainThreadContext ?? EngineHost.Current?.MainThread ?? SynchronizationContext.Current
+            ctx = MainThreadContext.Find() ?? SynchronizationContext.Current
                 ?? throw new InvalidOperationException("StartCheckThread needs the main thread's context"),
         };
         new Thread(() => Check(param, entries)) { IsBackground = true, Name = "md5-check" }.Start();
