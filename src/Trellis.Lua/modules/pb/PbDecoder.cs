@@ -128,15 +128,7 @@ internal sealed class PbDecoder
         _lua.NewTable();
         int scratch = _lua.GetTop();
         Message(entry, start, length, scratch, depth + 1);
-        _lua.PushString(field.Name);
-        if (_lua.RawGet(table) != LuaType.Table)
-        {
-            _lua.Pop(1);
-            _lua.NewTable();
-            _lua.PushString(field.Name);
-            _lua.PushCopy(-2);
-            _lua.RawSet(table);
-        }
+        PushFieldTable(field, table);
         int map = _lua.GetTop();
         PushEntryPart(entry, scratch, 1, "key", depth);
         if (_lua.Type(-1) == LuaType.Nil)
@@ -169,20 +161,24 @@ internal sealed class PbDecoder
         }
     }
 
+    // Pushes the table that holds a repeated or map field's values, made and stored in the message table when absent.
+    private void PushFieldTable(PbField field, int table)
+    {
+        _lua.PushString(field.Name);
+        if (_lua.RawGet(table) == LuaType.Table) return;
+        _lua.Pop(1);
+        _lua.NewTable();
+        _lua.PushString(field.Name);
+        _lua.PushCopy(-2);
+        _lua.RawSet(table);
+    }
+
     // Moves the value on top of the stack into the table (appending for repeated fields).
     private void Store(PbField field, int table)
     {
         if (field.Repeated)
         {
-            _lua.PushString(field.Name);
-            if (_lua.RawGet(table) != LuaType.Table)
-            {
-                _lua.Pop(1);
-                _lua.NewTable();
-                _lua.PushString(field.Name);
-                _lua.PushCopy(-2);
-                _lua.RawSet(table);
-            }
+            PushFieldTable(field, table);
             // value, list -> list, value
             _lua.Rotate(-2, 1);
             _lua.RawSetInteger(-2, (long)_lua.RawLen(-2) + 1);
