@@ -37,9 +37,18 @@ public static class Preferences
             catch (Exception e) when (e is JsonException or IOException)
             {
                 var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-                try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
+                string kept;
+                try
+                {
+                    File.Move(path, aside, overwrite: true);
+                    kept = $"it was moved to '{aside}'";
+                }
+                catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+                {
+                    kept = $"it could not be moved aside to '{aside}' ({m.Message}), so the next save replaces it";
+                }
                 s_values.Clear();
-                Log.Error($"Preferences file '{path}' could not be read ({e.Message}); it was moved to '{aside}' and the run goes on with empty preferences");
+                Log.Error($"Preferences file '{path}' could not be read ({e.Message}); {kept} and the run goes on with empty preferences");
             }
         }
     }

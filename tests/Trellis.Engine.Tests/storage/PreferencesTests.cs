@@ -90,4 +90,29 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("{\"a\": \"1\", broken", File.ReadAllText(aside));
         Assert.Contains(errors, e => e.Contains(File_) && e.Contains(aside));
     }
+
+    [Fact]
+    public void A_corrupt_file_that_cannot_be_moved_aside_is_not_reported_as_moved()
+    {
+        File.WriteAllText(File_, "{ broken");
+        // Folders in the way of every name the move may pick in the next seconds.
+        var now = DateTime.UtcNow;
+        for (var s = 0; s < 5; s++)
+        {
+            var blocker = Path.Combine(_folder, "preferences.json.corrupt-" + now.AddSeconds(s).ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(blocker);
+            File.WriteAllText(Path.Combine(blocker, "x"), "");
+        }
+        var errors = new List<string>();
+        void OnLog(string text, string stack, LogKind kind) { if (kind == LogKind.Error) errors.Add(text); }
+        Log.MessageReceived += OnLog;
+        try { Preferences.Open(File_); }
+        finally { Log.MessageReceived -= OnLog; }
+
+        Assert.Empty(Preferences.Keys);
+        Assert.Equal("{ broken", File.ReadAllText(File_));
+        var error = Assert.Single(errors);
+        Assert.Contains("could not be moved aside", error);
+        Assert.DoesNotContain("it was moved", error);
+    }
 }
