@@ -62,12 +62,17 @@ public static class AssetLoaders
     private static SpriteAtlas LoadAtlas(AssetData d)
     {
         if (d.Meta == null) throw new InvalidDataException($"atlas '{d.FullName}' has no image");
-        JsonNode? description;
-        try { description = JsonNode.Parse(Encoding.UTF8.GetString(d.Bytes), documentOptions: BundleFormat.Json); }
+        JsonDocument description;
+        try { description = JsonDocument.Parse(d.Bytes, BundleFormat.Json); }
         catch (JsonException e) { throw new InvalidDataException($"atlas '{d.FullName}': the description is not valid JSON: {e.Message}", e); }
-        var sprites = (description as JsonObject)?["sprites"] as JsonObject ?? throw new InvalidDataException($"atlas '{d.FullName}' has no \"sprites\" object");
-        var texture = Decode(d.Meta, d.Name, d.Options);
-        return SpriteAtlas.FromJson(texture, sprites.ToJsonString(), d.Name);
+        using (description)
+        {
+            var root = description.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("sprites", out var sprites) || sprites.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"atlas '{d.FullName}' has no \"sprites\" object");
+            var texture = Decode(d.Meta, d.Name, d.Options);
+            return SpriteAtlas.FromJson(texture, sprites, d.Name);
+        }
     }
 
     private static bool Flag(JsonObject options, string key) => options[key] is JsonValue v && v.TryGetValue<bool>(out var b) && b;

@@ -29,23 +29,26 @@ public sealed class SpriteAtlas : EngineObject
 
     public static SpriteAtlas FromJson(Texture texture, string json, string name = "")
     {
-        var atlas = new SpriteAtlas(texture, name);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json); }
         catch (JsonException e) { throw new InvalidDataException($"sprite atlas '{name}': the description is not valid JSON: {e.Message}", e); }
-        using (doc)
+        using (doc) return FromJson(texture, doc.RootElement, name);
+    }
+
+    /// <summary>The atlas of an already parsed description (the object of named rectangles).</summary>
+    public static SpriteAtlas FromJson(Texture texture, JsonElement sprites, string name = "")
+    {
+        if (sprites.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"sprite atlas '{name}': expected a JSON object of named rectangles");
+        var atlas = new SpriteAtlas(texture, name);
+        foreach (var entry in sprites.EnumerateObject())
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"sprite atlas '{name}': expected a JSON object of named rectangles");
-            foreach (var entry in doc.RootElement.EnumerateObject())
+            float Read(string key, float? fallback = null)
             {
-                float Read(string key, float? fallback = null)
-                {
-                    if (entry.Value.ValueKind == JsonValueKind.Object && entry.Value.TryGetProperty(key, out var v) && v.TryGetSingle(out var f)) return f;
-                    return fallback ?? throw new InvalidDataException($"sprite atlas '{name}': sprite '{entry.Name}' lacks a number \"{key}\"");
-                }
-                var rect = new Rect(Read("x"), Read("y"), Read("width"), Read("height"));
-                atlas.Add(new Sprite(texture, rect, new Vector2(Read("pivotX", 0.5f), Read("pivotY", 0.5f)), Read("pixelsPerUnit", 100), entry.Name));
+                if (entry.Value.ValueKind == JsonValueKind.Object && entry.Value.TryGetProperty(key, out var v) && v.TryGetSingle(out var f)) return f;
+                return fallback ?? throw new InvalidDataException($"sprite atlas '{name}': sprite '{entry.Name}' lacks a number \"{key}\"");
             }
+            var rect = new Rect(Read("x"), Read("y"), Read("width"), Read("height"));
+            atlas.Add(new Sprite(texture, rect, new Vector2(Read("pivotX", 0.5f), Read("pivotY", 0.5f)), Read("pixelsPerUnit", 100), entry.Name));
         }
         return atlas;
     }
