@@ -124,7 +124,7 @@ public static class LauncherPatch
         var path = record.dir + "/" + record.name;
         if (configDigests.TryGetValue(path, out var expected))
         {
-            var actual = File.Exists(path) ? Md5Hex(path) : "";
+            var actual = File.Exists(path) ? Fwk.Util.FileDigest.Md5Hex(path) : "";
             if (actual != expected)
             {
                 // Not the archive the manifest names: drop it unrecorded and offer the same download again.
@@ -369,12 +369,6 @@ public static class LauncherPatch
     {
         if (main != null) main.Post(_ => action(), null);
         else action();
-    }
-
-    private static string Md5Hex(string path)
-    {
-        using var stream = File.OpenRead(path);
-        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
     }
 
     private static void TryDelete(string path)
