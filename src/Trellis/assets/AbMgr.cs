@@ -105,9 +105,7 @@ public static class AbMgr
 
     private static AssetBundle? OpenNow(AbItem item) => AssetBundle.LoadFromFile(item.path);
 
-    private static bool IsInsideFolder(string abName) =>
-        abName.Length > 0 && !abName.Contains('\\') && !abName.Contains('\0') && !Path.IsPathRooted(abName)
-        && abName.Split('/').All(part => part is not ("" or "." or ".."));
+    private static bool IsInsideFolder(string abName) => SafePath.IsRelativeInside(abName);
 
     /// <summary>Loads an asset with its bundle and the bundle's dependencies (those always synchronously); with no
     /// <paramref name="tp"/> only the bundles are loaded and <paramref name="cb"/> is not called.</summary>

@@ -23,7 +23,7 @@ public sealed class LauncherApk
         Log.Info("apk保存地址" + folder);
         Log.Info("apk下载地址" + url);
         var ui = launcher.launcherUI;
-        if (!LauncherPaths.IsSafeName(name))
+        if (!SafePath.IsPlainName(name))
         {
             var message = string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, name);
             Log.Error(message);

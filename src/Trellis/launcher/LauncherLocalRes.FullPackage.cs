@@ -29,7 +29,7 @@ public static partial class LauncherLocalRes
     public static void GetPackageSize()
     {
         var v = Launcher_param.GetText("big_package_ver");
-        if (!LauncherPaths.IsSafeName(v))
+        if (!SafePath.IsPlainName(v))
         {
             var message = string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, "big_package_ver=" + v);
             Log.Error(message);

@@ -158,7 +158,7 @@ public static partial class LauncherLocalRes
         }
         foreach (var name in manifest.Keys)
         {
-            if (LauncherPaths.IsSafeName(name + ".zip")) continue;
+            if (SafePath.IsPlainName(name + ".zip")) continue;
             LauncherStage.Fail(launcher, Format(LauncherMessages.UnsafeName, name), Retry);
             yield break;
         }
@@ -273,7 +273,7 @@ public static partial class LauncherLocalRes
         }
         foreach (var version in versions)
         {
-            if (LauncherPaths.IsSafeName(version + ".zip")) continue;
+            if (SafePath.IsPlainName(version + ".zip")) continue;
             LauncherStage.Fail(launcher, Format(LauncherMessages.UnsafeName, version), Retry);
             yield break;
         }

@@ -30,7 +30,7 @@ public static class LauncherObb
             return;
         }
         var obbVer = Launcher_param.GetText("obb_ver");
-        if (!LauncherPaths.IsSafeName("main." + obbVer + ".obb"))
+        if (!SafePath.IsPlainName("main." + obbVer + ".obb"))
         {
             // A version that would reach into another folder names no expansion file of ours.
             Log.Error(string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, obbVer));

@@ -53,7 +53,7 @@ public static class LauncherPatch
             check_lua();
             return;
         }
-        if (!LauncherPaths.IsSafeName(ver))
+        if (!SafePath.IsPlainName(ver))
         {
             Refuse("ver=" + ver, request_ab_md5_file);
             return;
@@ -161,7 +161,7 @@ public static class LauncherPatch
         var oss = Text("oss_path");
         foreach (var key in new[] { "config_ver", "vaq_ver", "geme_ver" })
         {
-            if (LauncherPaths.IsSafeName(Text(key))) continue;
+            if (SafePath.IsPlainName(Text(key))) continue;
             Refuse(key + "=" + Text(key), check_lua);
             return;
         }
@@ -183,7 +183,7 @@ public static class LauncherPatch
                 var size = member.Value.TryGetProperty("size", out var s) && LauncherJson.ToInt64(s) is { } n
                     ? n : throw new InvalidDataException($"configuration \"{k}\" has no integer \"size\"");
                 if (Preferences.GetString(k, "") == md5) continue;
-                if (!LauncherPaths.IsSafeName(k)) throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, k));
+                if (!SafePath.IsPlainName(k)) throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, k));
                 Log.Info("需要下载配置表包" + k);
                 var key = k;
                 records.Add((new LauncherDownLoad.dowmParam
@@ -242,7 +242,7 @@ public static class LauncherPatch
                 Log.Info("已经解压本地" + n + "代码包哦，所以直接跳过下载了");
                 continue;
             }
-            if (!LauncherPaths.IsSafeName(v))
+            if (!SafePath.IsPlainName(v))
             {
                 // check_lua refuses such a record before it gets here.
                 Log.Error(string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, verKey + "=" + v));

@@ -79,7 +79,7 @@ public static class LauncherDownLoad
     {
         Log.Info("[下载中] " + url);
         Log.Info("[地址] " + dir);
-        if (!LauncherPaths.IsInside(dir, dir + "/" + name))
+        if (!SafePath.IsInside(dir, dir + "/" + name))
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, name));
             UI?.showDialog("", string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, name), () => download(cb, url, name, dir, null), null, Launcher.delaySecond);

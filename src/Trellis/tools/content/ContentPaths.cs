@@ -1,3 +1,5 @@
+using Trellis.Engine;
+
 namespace Trellis.Tools;
 
 /// <summary>Checks of names that become parts of file paths: bundle keys, archive names, versions.</summary>
@@ -8,12 +10,7 @@ public static class ContentPaths
     {
         ArgumentNullException.ThrowIfNull(value);
         if (value.Length == 0) throw new ArgumentException($"{what} is empty");
-        if (value.Contains('\\') || value.Contains('\0') || value.StartsWith('/') || Path.IsPathRooted(value))
-            throw new ArgumentException($"{what} '{value}' is not a relative path with '/' separators");
-        foreach (var part in value.Split('/'))
-        {
-            if (part is "" or "." or "..") throw new ArgumentException($"{what} '{value}' would leave its folder");
-        }
+        if (!SafePath.IsRelativeInside(value)) throw new ArgumentException($"{what} '{value}' is not a relative path with '/' separators inside its folder");
         return value;
     }
 
@@ -21,7 +18,7 @@ public static class ContentPaths
     public static string CheckName(string value, string what)
     {
         ArgumentNullException.ThrowIfNull(value);
-        if (value.Length == 0 || value is "." or ".." || value.IndexOfAny(['/', '\\', '\0', ':']) >= 0)
+        if (!SafePath.IsPlainName(value))
             throw new ArgumentException($"{what} '{value}' is not a plain name (it would leave its folder)");
         return value;
     }
