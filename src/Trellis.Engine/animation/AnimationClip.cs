@@ -22,39 +22,6 @@ public sealed class AnimationClip
     /// <summary>Called with the normalised time (0 to 1) whenever the clip is sampled.</summary>
     public Action<float>? OnSample { get; set; }
 
-    private readonly List<TrackEvent> _events = new();
-
-    /// <summary>The clip's named events, ordered by time.</summary>
-    public IReadOnlyList<TrackEvent> Events => _events;
-
-    /// <summary>Adds a named event at <paramref name="e"/>'s time (at most the clip's duration).</summary>
-    public void AddEvent(TrackEvent e)
-    {
-        ArgumentNullException.ThrowIfNull(e);
-        if (e.Time > Duration)
-            throw new ArgumentOutOfRangeException(nameof(e), $"event '{e.Name}' at {e.Time} s is after the end of animation '{Name}' ({Duration} s)");
-        var index = _events.FindIndex(x => x.Time > e.Time);
-        _events.Insert(index < 0 ? _events.Count : index, e);
-    }
-
-    private readonly List<(AnimationCurve Curve, Action<float> Apply)> _curves = new();
-
-    /// <summary>Drives a property: at each sample <paramref name="apply"/> gets <paramref name="curve"/>'s value at the
-    /// clip's time in seconds.</summary>
-    public void AddCurve(AnimationCurve curve, Action<float> apply)
-    {
-        ArgumentNullException.ThrowIfNull(curve);
-        ArgumentNullException.ThrowIfNull(apply);
-        _curves.Add((curve, apply));
-    }
-
-    /// <summary>Poses what the clip moves at normalised time <paramref name="normalised"/>.</summary>
-    public void Sample(float normalised)
-    {
-        OnSample?.Invoke(normalised);
-        foreach (var (curve, apply) in _curves) apply(curve.Evaluate(normalised * Duration));
-    }
-
     /// <summary>A frame animation of <paramref name="frames"/> at <paramref name="fps"/> frames a second.</summary>
     public static AnimationClip FromFrames(string name, float fps, params Texture[] frames)
     {

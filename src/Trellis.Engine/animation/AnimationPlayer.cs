@@ -1,7 +1,7 @@
 namespace Trellis.Engine;
 
 /// <summary>A minimal animation player: named animations played on tracks (track 0 is the usual one), with
-/// notifications when an entry starts, ends, completes (every loop of a looping one) and passes a named event. Frame animations show their
+/// notifications when an entry starts, ends and completes (every loop of a looping one). Frame animations show their
 /// current frame through <see cref="CurrentFrame"/> and <see cref="FrameChanged"/>.</summary>
 public sealed class AnimationPlayer : Behaviour
 {
@@ -16,9 +16,6 @@ public sealed class AnimationPlayer : Behaviour
 
     /// <summary>Raised when an entry stops being played (replaced, cleared, or the player destroyed).</summary>
     public event TrackEntryDelegate? EntryEnded;
-
-    /// <summary>Raised when an entry passes a named event of its animation.</summary>
-    public event TrackEntryEventDelegate? EventReached;
 
     /// <summary>Raised when the shown frame of track 0 changes.</summary>
     public event Action<Texture>? FrameChanged;
@@ -46,8 +43,6 @@ public sealed class AnimationPlayer : Behaviour
         Sample(entry);
         entry.RaiseStart();
         EntryStarted?.Invoke(entry);
-        // An event at time 0 belongs to the start.
-        FireEvents(entry, -1, 0);
         return entry;
     }
 
@@ -71,16 +66,13 @@ public sealed class AnimationPlayer : Behaviour
         {
             // A handler of an earlier entry may have replaced this one.
             if (entry.IsComplete || entry.IsEnded) continue;
-            var before = entry.Time;
             entry.Time += dt * TimeScale;
             var duration = entry.Clip.Duration;
             if (entry.Time < duration)
             {
                 Sample(entry);
-                FireEvents(entry, before, entry.Time);
                 continue;
             }
-            FireEvents(entry, before, duration);
             if (entry.Loop)
             {
                 entry.Time %= duration;
@@ -94,19 +86,6 @@ public sealed class AnimationPlayer : Behaviour
             }
             entry.RaiseComplete();
             Complete?.Invoke(entry);
-            if (entry.Loop && !entry.IsEnded) FireEvents(entry, -1, entry.Time);
-        }
-    }
-
-    // Events in (from, to]: each passed event fires once per pass.
-    private void FireEvents(TrackEntry entry, float from, float to)
-    {
-        foreach (var e in entry.Clip.Events)
-        {
-            if (e.Time <= from) continue;
-            if (e.Time > to || entry.IsEnded) break;
-            entry.RaiseEvent(e);
-            EventReached?.Invoke(entry, e);
         }
     }
 
@@ -120,7 +99,7 @@ public sealed class AnimationPlayer : Behaviour
     private void Sample(TrackEntry entry)
     {
         var t = Math.Clamp(entry.Time / entry.Clip.Duration, 0, 1);
-        entry.Clip.Sample(t);
+        entry.Clip.OnSample?.Invoke(t);
         if (entry.Track != 0) return;
         var frame = entry.Clip.FrameAt(t);
         if (frame == null || ReferenceEquals(frame, CurrentFrame)) return;

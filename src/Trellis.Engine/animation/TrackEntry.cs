@@ -33,17 +33,12 @@ public sealed class TrackEntry
     /// <summary>Raised each time the entry reaches the end of its animation (every loop of a looping one).</summary>
     public event TrackEntryDelegate? Complete;
 
-    /// <summary>Raised when the entry passes one of its animation's named events.</summary>
-    public event TrackEntryEventDelegate? Event;
-
     /// <summary>True once the entry has ended (it no longer plays).</summary>
     public bool IsEnded { get; private set; }
 
     internal void RaiseStart() => Start?.Invoke(this);
 
     internal void RaiseComplete() => Complete?.Invoke(this);
-
-    internal void RaiseEvent(TrackEvent e) => Event?.Invoke(this, e);
 
     internal void RaiseEnd()
     {

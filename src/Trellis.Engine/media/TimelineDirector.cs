@@ -88,7 +88,7 @@ public sealed class TimelineDirector : Behaviour
         foreach (var clip in track.Clips)
         {
             if (_time < clip.Start || _time > clip.End) continue;
-            clip.Clip.Sample((float)((_time - clip.Start) / clip.Duration));
+            clip.Clip.OnSample?.Invoke((float)((_time - clip.Start) / clip.Duration));
         }
     }
 
