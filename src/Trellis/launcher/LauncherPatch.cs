@@ -138,7 +138,7 @@ public static class LauncherPatch
         download_patch(index + 1);
     }
 
-    private static void OnPatchProgress(float fraction, float received, float total, float speed, float delta)
+    internal static void OnPatchProgress(float fraction, float received, float total, float speed, float delta)
     {
         patch_size_t += delta;
         var now = DateTime.UtcNow.Ticks;
