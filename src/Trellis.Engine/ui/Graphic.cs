@@ -25,6 +25,10 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <summary>The material the mesh is drawn with; null draws with <see cref="MainTexture"/> alone. An emoji text
+    /// material also draws atlas cells for quads that carry them.</summary>
+    public Material? Material { get; set; }
+
     /// <summary>Whether the pointer can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 
