@@ -14,6 +14,9 @@ public abstract class Graphic : Behaviour
 
     [NotCloned] internal VertexHelper Mesh { get; } = new();
 
+    /// <summary>The vertices of the last mesh build, in local space.</summary>
+    public IReadOnlyList<UIVertex> MeshVertices => Mesh.Vertices;
+
     public Color Color
     {
         get => _color;
