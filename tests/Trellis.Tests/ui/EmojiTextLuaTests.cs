@@ -54,6 +54,20 @@ public sealed class EmojiTextLuaTests : IDisposable
         Assert.Empty(_h.Errors);
     }
 
+    [Fact]
+    public void Scripts_load_built_in_resources_by_name()
+    {
+        HostHarness.Lua("""
+            local R = clr.Trellis.Engine.BuiltinResources
+            table_text = R.LoadText("Atlas/EmojiText")
+            atlas = R.Load("Atlas/EmojiText", clr.typeof(clr.Trellis.Engine.Texture))
+            missing = R.Load("Atlas/Nope")
+            """);
+        Assert.StartsWith("name\tframe\tindex\nsmile\t", (string)HostHarness.Lua("return table_text")!);
+        Assert.Equal(512, ((Texture)HostHarness.Lua("return atlas")!).Width);
+        Assert.Null(HostHarness.Lua("return missing"));
+    }
+
     private void Click(RectTransform rect, Vector2 local)
     {
         var p = Vector3.Transform(new Vector3(local, 0), rect.LocalToWorld);
