@@ -1,11 +1,11 @@
 #!/usr/bin/python3
 """Draws the gallery's art into ../bundles/ (needs Debian's python3-pil).
 
-digits.png + digits.atlas.json: one sprite per character for rows of images and world digits, named "d" + the
+digits_sheet.png + digits.atlas.json: one sprite per character for rows of images and world digits, named "d" + the
 character ("d0".."d9", "d+", "d-", "d.", "d/") and "yi" / "wan" for the hundred-million and ten-thousand units.
 strip.png: one strip of equal cells "0123456789+-" for numbers drawn as a single mesh.
 The glyph shapes come from the engine's own font subset, filled with a gradient and outlined.
-chat/items.png + items.atlas.json: item pictures the chat page puts into its inline picture tags.
+chat/items_sheet.png + items.atlas.json: item pictures the chat page puts into its inline picture tags.
 """
 import json
 import os
@@ -55,9 +55,9 @@ def main():
         sheet.paste(glyph(c, 40, gold_top, gold_bottom, brown, uw, ch_), (x, 0))
         sprites[name] = {"x": x, "y": 0, "width": uw, "height": ch_}
         x += uw
-    sheet.save(os.path.join(OUT, "digits.png"))
+    sheet.save(os.path.join(OUT, "digits_sheet.png"))
     with open(os.path.join(OUT, "digits.atlas.json"), "w", encoding="utf-8") as fh:
-        json.dump({"image": "digits.png", "sprites": sprites}, fh, indent=1)
+        json.dump({"image": "digits_sheet.png", "sprites": sprites}, fh, indent=1)
         fh.write("\n")
 
     red_top, red_bottom, dark = (255, 210, 200), (220, 30, 30), (60, 0, 0, 255)
@@ -103,9 +103,9 @@ def draw_items():
         img = img.resize((size, size), Image.LANCZOS)
         sheet.paste(img, (i * size, 0), img)
         sprites[name] = {"x": i * size, "y": 0, "width": size, "height": size}
-    sheet.save(os.path.join(CHAT, "items.png"))
+    sheet.save(os.path.join(CHAT, "items_sheet.png"))
     with open(os.path.join(CHAT, "items.atlas.json"), "w", encoding="utf-8") as fh:
-        json.dump({"image": "items.png", "sprites": sprites}, fh, indent=1)
+        json.dump({"image": "items_sheet.png", "sprites": sprites}, fh, indent=1)
         fh.write("\n")
 
 
