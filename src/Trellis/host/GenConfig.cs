@@ -24,6 +24,7 @@ public static class GenConfig
         typeof(RectTransform),
         // Engine services
         typeof(Time), typeof(Log), typeof(Preferences), typeof(AsyncOperation),
+        typeof(BuiltinResources),
         // Asset bundles
         typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest), typeof(BundleManifest),
         // Assets

@@ -123,11 +123,13 @@ public partial class EmojiText : Text, IPointerClickHandler
             return;
         }
         var start = 0;
+        var scanned = 0;
         var pictures = 0;
         var fontColor = Color;
         for (; match.Success; match = match.NextMatch())
         {
-            NoteBrokenTags(inputText, start, match.Index);
+            NoteBrokenTags(inputText, scanned, match.Index);
+            scanned = match.Index + match.Length;
             var r = mMatchResult;
             r.Parse(match, FontSize);
             TableInfo? table = null;
@@ -168,7 +170,7 @@ public partial class EmojiText : Text, IPointerClickHandler
             }
             else _problems.Add(WhyLiteral(match.Value, r));
         }
-        NoteBrokenTags(inputText, start, inputText.Length);
+        NoteBrokenTags(inputText, scanned, inputText.Length);
         mStrBuilder.Append(inputText, start, inputText.Length - start);
         mOutputText = mStrBuilder.ToString();
     }
