@@ -25,6 +25,7 @@ public static class GenConfig
         typeof(RectTransform),
         // Engine services
         typeof(Time), typeof(Log), typeof(Preferences), typeof(AsyncOperation),
+        typeof(BuiltinResources),
         // Asset bundles
         typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest), typeof(BundleManifest),
         // Assets
@@ -60,7 +61,7 @@ public static class GenConfig
         // Plain callbacks of the media kinds
         typeof(Action<TimelineDirector>), typeof(TimelineEventHandler),
         // The system's own
-        typeof(LuaUIUpdateBehaveour.OnUpdate), typeof(Action<AbItem>),
+        typeof(LuaUIUpdateBehaveour.OnUpdate), typeof(Action<AbItem>), typeof(Action<ReuseItem>),
     ];
 
     /// <summary>Members kept out of the bindings: type name, member name, and for overloads the parameter types. Most
