@@ -34,6 +34,9 @@ public static class GenConfig
         typeof(MeshRenderer), typeof(SpriteRenderer), typeof(LineRenderer), typeof(Camera), typeof(SortingGroup),
         // Audio
         typeof(AudioSource), typeof(AudioListener),
+        // 2D physics
+        typeof(Physics2D), typeof(Collider2D), typeof(BoxCollider2D), typeof(CircleCollider2D), typeof(PolygonCollider2D),
+        typeof(Rigidbody2D), typeof(Collision2D),
         // UI toolkit
         typeof(Image), typeof(Canvas), typeof(Toggle), typeof(ToggleGroup), typeof(HorizontalLayout),
         typeof(PointerEventData), typeof(BaseEventData),
