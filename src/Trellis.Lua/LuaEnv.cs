@@ -296,7 +296,8 @@ public sealed class LuaEnv : IDisposable
     {
         if (State.LoadBuffer(Script("fastpath.lua"), "=fastpath") != LuaStatus.OK) throw PopError("fastpath");
         State.Insert(-2);
-        CallTop(1, 1, "fastpath");
+        CallTop(1, 2, "fastpath");
+        _bindings.EnsureRef = State.Ref(LuaRegistry.Index);
         var register = State.GetTop();
         foreach (var type in GeneratedBindings.All)
         {

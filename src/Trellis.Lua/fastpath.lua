@@ -74,18 +74,21 @@ local function install(mt, side)
     end)
 end
 
--- The first read of any object patches its type's metatable when the type has generated bindings.
+-- A type's metatable gets the strict setter and, with generated bindings, the fast members once: on the first read
+-- of any of its objects, or when a generated entry first pushes one (those skip the bridge's result conversion).
+local function ensure(mt)
+    if seen[mt] then return false end
+    seen[mt] = true
+    guard_newindex(mt)
+    local side = by_aqn[rawget(mt, '__name')]
+    if side == nil then return false end
+    install(mt, side)
+    return true
+end
+
 local generic_entry = registry.luaNet_indexfunction
 registry.luaNet_indexfunction = function(o, k)
-    local mt = getmetatable(o)
-    if not seen[mt] then
-        seen[mt] = true
-        local side = by_aqn[rawget(mt, '__name')]
-        if side ~= nil then
-            install(mt, side)
-            return mt.__index(o, k)
-        end
-    end
+    if ensure(getmetatable(o)) then return getmetatable(o).__index(o, k) end
     return generic_entry(o, k)
 end
 
@@ -141,9 +144,17 @@ namespace_mt.__index = function(self, key)
     return v
 end
 
--- Called once per type with generated bindings.
-return function(aqn, full_name, name, side)
+-- register is called once per type with generated bindings; ensure_object when a generated entry pushes an object
+-- of a type for the first time.
+local function register(aqn, full_name, name, side)
     side.name = name
     by_aqn[aqn] = side
     by_name[full_name] = side
 end
+
+local function ensure_object(o)
+    local mt = getmetatable(o)
+    if mt ~= nil and rawget(mt, 'cache') ~= nil then ensure(mt) end
+end
+
+return register, ensure_object

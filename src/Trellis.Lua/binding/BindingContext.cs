@@ -9,6 +9,7 @@ public sealed class BindingContext : IDisposable
     private readonly Dictionary<int, object> _objects;
     private readonly Action<KeraLua.Lua, object> _push;
     private readonly KeraLua.Lua _main;
+    private readonly HashSet<Type> _pushedTypes = new();
     private GCHandle _handle;
 
     internal BindingContext(Dictionary<int, object> objects, Action<KeraLua.Lua, object> push, KeraLua.Lua main)
@@ -18,6 +19,9 @@ public sealed class BindingContext : IDisposable
         _main = main;
         _handle = GCHandle.Alloc(this);
     }
+
+    /// <summary>Registry reference of the Lua function that readies an object's metatable (0 when none).</summary>
+    internal int EnsureRef { get; set; }
 
     /// <summary>The value of the first upvalue of every entry point.</summary>
     internal IntPtr Pointer => GCHandle.ToIntPtr(_handle);
@@ -35,6 +39,12 @@ public sealed class BindingContext : IDisposable
     {
         var state = L == _main.Handle ? _main : KeraLua.Lua.FromIntPtr(L);
         _push(state, value);
+        // Objects pushed here skip the bridge's result conversion, so the first one of each type readies its
+        // metatable (strict setter, generated members) before a script can write to it.
+        if (EnsureRef == 0 || !_pushedTypes.Add(value.GetType())) return;
+        state.RawGetInteger(KeraLua.LuaRegistry.Index, EnsureRef);
+        state.PushCopy(-2);
+        if (state.PCall(1, 0, 0) != KeraLua.LuaStatus.OK) state.Pop(1);
     }
 
     public void Dispose()
