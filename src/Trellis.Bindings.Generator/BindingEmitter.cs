@@ -65,7 +65,9 @@ internal static class BindingEmitter
             sb.AppendLine("        }");
             sb.AppendLine("    }");
             sb.AppendLine();
-            registrations.Add($"            .Add(global::Trellis.Lua.Binding.BindingKind.{member.BindingKind}, {Literal(member.Name)}, (global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&{function})");
+            var counts = member.Overloads.Select(m => m.Parameters.Length).Distinct().ToList();
+            var arity = member.Kind == "Method" && counts.Count == 1 ? counts[0] + (member.IsStatic ? 0 : 1) : -1;
+            registrations.Add($"            .Add(global::Trellis.Lua.Binding.BindingKind.{member.BindingKind}, {Literal(member.Name)}, (global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&{function}, {arity})");
         }
         sb.AppendLine("    public static global::Trellis.Lua.Binding.TypeBindings Bindings() =>");
         sb.AppendLine($"        new global::Trellis.Lua.Binding.TypeBindings(typeof({typeName}),");

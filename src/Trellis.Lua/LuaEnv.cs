@@ -309,7 +309,7 @@ public sealed class LuaEnv : IDisposable
             foreach (var kind in Enum.GetValues<BindingKind>())
             {
                 State.NewTable();
-                foreach (var (entryKind, name, entry) in type.Entries)
+                foreach (var (entryKind, name, entry, _) in type.Entries)
                 {
                     if (entryKind != kind) continue;
                     PushUtf8(State, name);
@@ -319,6 +319,10 @@ public sealed class LuaEnv : IDisposable
                 }
                 State.SetField(-2, SideField(kind));
             }
+            PushArity(type, BindingKind.Method);
+            State.SetField(-2, "arity");
+            PushArity(type, BindingKind.StaticMethod);
+            State.SetField(-2, "sarity");
             PushSet(type.Members);
             State.SetField(-2, "members");
             PushSet(type.ReadOnly);
@@ -336,6 +340,18 @@ public sealed class LuaEnv : IDisposable
         BindingKind.StaticSetter => "ssetters",
         _ => "smethods",
     };
+
+    private void PushArity(TypeBindings type, BindingKind kind)
+    {
+        State.NewTable();
+        foreach (var (entryKind, name, _, arity) in type.Entries)
+        {
+            if (entryKind != kind || arity < 0) continue;
+            PushUtf8(State, name);
+            State.PushInteger(arity);
+            State.RawSet(-3);
+        }
+    }
 
     private void PushSet(IReadOnlyList<string> names)
     {

@@ -17,27 +17,28 @@ local function no_member(tname, k)
     error(tname .. ' has no member \'' .. tostring(k) .. '\'', 3)
 end
 
--- Instance methods: a failed conversion calls the reflective method of the same name on the same object.
-local function instance_method(f, name, generic_index)
-    return function(...)
-        local r, e = f(...)
-        if e == nil then return r end
-        if e == false then
-            local self = ...
-            local m = generic_index(self, name)
-            return m(...)
-        end
-        error(e, 2)
-    end
+-- e is an error text, or false to call the reflective member with the same arguments.
+local function failed(e, reflective, ...)
+    if e == false then return reflective(...) end
+    error(e, 3)
 end
 
-local function static_method(f, name, class, class_index)
-    return function(...)
-        local r, e = f(...)
-        if e == nil then return r end
-        if e == false then return class_index(class, name)(...) end
-        error(e, 2)
-    end
+-- Fixed-arity wrappers where every overload takes the same number of arguments (no vararg copy on the way).
+local function wrap(f, n, reflective)
+    if n == 0 then return function() local r, e = f() if e == nil then return r end return failed(e, reflective) end end
+    if n == 1 then return function(a) local r, e = f(a) if e == nil then return r end return failed(e, reflective, a) end end
+    if n == 2 then return function(a, b) local r, e = f(a, b) if e == nil then return r end return failed(e, reflective, a, b) end end
+    if n == 3 then return function(a, b, c) local r, e = f(a, b, c) if e == nil then return r end return failed(e, reflective, a, b, c) end end
+    return function(...) local r, e = f(...) if e == nil then return r end return failed(e, reflective, ...) end
+end
+
+-- Instance methods: a failed conversion calls the reflective method of the same name on the same object.
+local function instance_method(f, name, n, generic_index)
+    return wrap(f, n, function(self, ...) return generic_index(self, name)(self, ...) end)
+end
+
+local function static_method(f, name, n, class, class_index)
+    return wrap(f, n, function(...) return class_index(class, name)(...) end)
 end
 
 local function install(mt, side)
@@ -46,7 +47,7 @@ local function install(mt, side)
     local generic_newindex = rawget(mt, '__newindex')
     local getters, members, readonly, tname = side.getters, side.members, side.readonly, side.name
     local methods = {}
-    for k, f in pairs(side.methods) do methods[k] = instance_method(f, k, generic_index) end
+    for k, f in pairs(side.methods) do methods[k] = instance_method(f, k, side.arity[k], generic_index) end
     local setters = side.setters
     rawset(mt, '__index', function(o, k)
         local g = getters[k]
@@ -96,7 +97,7 @@ end
 local class_index = class_mt.__index
 local function static_side(class, side)
     local methods = {}
-    for k, f in pairs(side.smethods) do methods[k] = static_method(f, k, class, class_index) end
+    for k, f in pairs(side.smethods) do methods[k] = static_method(f, k, side.sarity[k], class, class_index) end
     return { getters = side.sgetters, setters = side.ssetters, methods = methods, members = side.members,
              readonly = side.readonly, name = side.name }
 end
