@@ -17,10 +17,11 @@ local function no_member(tname, k)
     error(tname .. ' has no member \'' .. tostring(k) .. '\'', 3)
 end
 
--- e is an error text, or false to call the reflective member with the same arguments.
+-- e is an error text, or false to call the reflective member with the same arguments. A member's exception reaches
+-- the script as its bare message, as from the reflective path.
 local function failed(e, reflective, ...)
     if e == false then return reflective(...) end
-    error(e, 3)
+    error(e, 0)
 end
 
 -- Fixed-arity wrappers where every overload takes the same number of arguments (no vararg copy on the way).
@@ -54,7 +55,7 @@ local function install(mt, side)
         if g ~= nil then
             local r, e = g(o)
             if e == nil then return r end
-            if e ~= false then error(e, 2) end
+            if e ~= false then error(e, 0) end
         end
         local m = methods[k]
         if m ~= nil then return m end
@@ -67,7 +68,7 @@ local function install(mt, side)
         if s ~= nil then
             local _, e = s(o, v)
             if e == nil then return end
-            if e ~= false then error(e, 2) end
+            if e ~= false then error(e, 0) end
         elseif readonly[k] then
             error(tname .. '.' .. tostring(k) .. ' is read-only', 2)
         end
@@ -108,8 +109,8 @@ class_mt.__index = function(c, k)
     local g = s.getters[k]
     if g ~= nil then
         local r, e = g()
-        if e ~= nil then error(e, 2) end
-        return r
+        if e == nil then return r end
+        if e ~= false then error(e, 0) end
     end
     local m = s.methods[k]
     if m ~= nil then return m end
@@ -126,7 +127,7 @@ class_mt.__newindex = function(c, k, v)
         if set ~= nil then
             local _, e = set(v)
             if e == nil then return end
-            if e ~= false then error(e, 2) end
+            if e ~= false then error(e, 0) end
         elseif s.readonly[k] then
             error(s.name .. '.' .. tostring(k) .. ' is read-only', 2)
         end
