@@ -14,6 +14,15 @@ public sealed class PackCommand : ICommand
     public string Summary => "Writes OUT/package (the installation package), OUT/server (the content tree: the package's release and the patch) "
         + "and OUT/params.json for `trellis serve OUT/server --params OUT/params.json --port N` at the --server address.";
 
+    public IReadOnlyList<OptionHelp> Options =>
+    [
+        new("SAMPLE", "The game folder: versions.json, lua/ (every folder of scripts) and bundles/."),
+        new("OUT", "Where package/, server/ and params.json are written."),
+        new("--server URL", "The content server's address that the package asks (default http://127.0.0.1:8080)."),
+        new("--platform NAME", "android (default) or ios: the platform folder of the content tree."),
+        new("--key K", "The script key the scripts are encrypted with (default: this build's key)."),
+    ];
+
     public int Run(string[] args)
     {
         var a = new ArgReader(args);

@@ -12,6 +12,16 @@ public sealed class ServeCommand : ICommand
     public string Summary => "Serves a content tree (Range, content-md5) and the online parameters; port 0 picks a free port. "
         + "Fault items for tests: stall:N, drop:N, md5, norange, nolength, status:N, rate:N, times:N.";
 
+    public IReadOnlyList<OptionHelp> Options =>
+    [
+        new("ROOT", "The content tree to serve (for example OUT/server of `trellis pack`)."),
+        new("--params FILE", "The online parameters (OUT/params.json of `trellis pack`), answered on POST at the file's \"path\"; reloaded when the file changes."),
+        new("--host ADDRESS", "The address to listen on (default 127.0.0.1)."),
+        new("--port N", "The port (0, the default, picks a free one; the address is printed)."),
+        new("--no-md5", "Leave out the content-md5 header of file answers."),
+        new("--fault PATTERN=ITEM,...", "For tests: requests whose path matches PATTERN (a whole-path pattern with * and ?) get the fault items stall:N (stop after N bytes), drop:N (close after N bytes), md5 (a wrong content-md5), norange (ignore Range), nolength (no content-length), status:N, rate:N (bytes per second), times:N (only the first N requests). May be given more than once."),
+    ];
+
     public int Run(string[] args)
     {
         var options = Parse(args);

@@ -53,7 +53,7 @@ public static class GenConfig
         // Library callbacks
         typeof(Action<WebRequest, WebResponse?>), typeof(Action<TrackEntry>),
         // The system's own
-        typeof(LuaUIUpdateBehaveour.OnUpdate), typeof(Action<AbItem>),
+        typeof(LuaUIUpdateBehaveour.OnUpdate), typeof(Action<AbItem>), typeof(Action<ReuseItem>),
     ];
 
     /// <summary>Members kept out of the bindings: type name, member name, and for overloads the parameter types.</summary>
