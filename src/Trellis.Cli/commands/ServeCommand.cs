@@ -25,7 +25,7 @@ public sealed class ServeCommand : ICommand
     public int Run(string[] args)
     {
         var options = Parse(args);
-        using var server = ContentServer.ContentServer.Start(options);
+        using var server = StartOrExplain(options);
         Console.WriteLine($"serving {server.Root} at {server.BaseAddress}");
         if (server.Params != null) Console.WriteLine($"online parameters: POST {server.BaseAddress}{server.Params.Path}");
         Console.Out.Flush();
@@ -42,6 +42,27 @@ public sealed class ServeCommand : ICommand
         });
         stop.Wait();
         return 0;
+    }
+
+    private static ContentServer.ContentServer StartOrExplain(ContentServerOptions options)
+    {
+        try
+        {
+            return ContentServer.ContentServer.Start(options);
+        }
+        catch (IOException e) when (Busy(e))
+        {
+            throw new CommandFailure($"port {options.Port} on {options.Host} is already in use; pick another with --port N (0 picks a free one)", e);
+        }
+    }
+
+    private static bool Busy(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+        {
+            if (e is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }) return true;
+        }
+        return false;
     }
 
     public static ContentServerOptions Parse(string[] args)
