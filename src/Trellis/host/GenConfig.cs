@@ -24,6 +24,7 @@ public static class GenConfig
         typeof(RectTransform),
         // Engine services
         typeof(Time), typeof(Log), typeof(Preferences), typeof(AsyncOperation),
+        typeof(BuiltinResources),
         // Asset bundles
         typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest), typeof(BundleManifest),
         // Assets
@@ -52,7 +53,7 @@ public static class GenConfig
         // Library callbacks
         typeof(Action<WebRequest, WebResponse?>), typeof(Action<TrackEntry>),
         // The system's own
-        typeof(LuaUIUpdateBehaveour.OnUpdate), typeof(Action<AbItem>),
+        typeof(LuaUIUpdateBehaveour.OnUpdate), typeof(Action<AbItem>), typeof(Action<ReuseItem>),
     ];
 
     /// <summary>Members kept out of the bindings: type name, member name, and for overloads the parameter types.</summary>

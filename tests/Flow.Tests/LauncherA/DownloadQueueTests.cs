@@ -55,7 +55,7 @@ public class DownloadQueueTests
     }
 
     [Fact]
-    public void A_failed_download_with_its_own_progress_retries_with_it()
+    public void A_failed_download_with_its_own_progress_retries_keeping_that_progress()
     {
         using var run = StartedRun();
         ArchiveWriter.WriteFile(Path.Combine(run.ServerRoot, "files", "x"), new byte[50_000]);
@@ -67,7 +67,7 @@ public class DownloadQueueTests
         Assert.Null(LauncherDownLoad.downLoader);
         run.Confirm();
         run.RunUntil(() => done, "the retried download");
-        // The retry reports where the first attempt would have: a caller counting bytes sees the retry's too.
+        // The retry reports to the same progress action, so a bar fed by it reaches full.
         Assert.True(own > 0);
         Assert.Contains("download success:" + run.Persistent("dl") + "/x", run.Lines);
     }
