@@ -62,6 +62,8 @@ public static class GenConfig
         typeof(Action<TimelineDirector>), typeof(TimelineEventHandler),
         // The system's own
         typeof(LuaUIUpdateBehaveour.OnUpdate), typeof(Action<AbItem>), typeof(Action<ReuseItem>),
+        // The rich text's picture callback (image, custom text)
+        typeof(Action<Image, string>),
     ];
 
     /// <summary>Members kept out of the bindings: type name, member name, and for overloads the parameter types. Most
