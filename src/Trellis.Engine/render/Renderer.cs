@@ -18,6 +18,8 @@ public abstract class Renderer : Behaviour, IDrawable
 
     public int SortOrder => SortingLayer.SortKey(SortingLayerName, SortingOrder);
 
+    internal MaterialPropertyBlock Block => _block;
+
     /// <summary>True when a property block with values is set.</summary>
     public bool HasPropertyBlock => !_block.IsEmpty;
 

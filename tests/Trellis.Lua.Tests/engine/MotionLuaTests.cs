@@ -42,4 +42,30 @@ public sealed class MotionLuaTests : IDisposable
         Assert.Equal(false, result[3]);
         Assert.Contains("PolygonCollider2D on 'flat': a polygon needs at least 3 distinct corners", (string)result[4]!);
     }
+
+    [Fact]
+    public void Scripts_drive_an_animator_by_parameters_and_states()
+    {
+        var result = Run("""
+            local E = clr.Trellis.Engine
+            local hero = E.SceneObject('hero')
+            local animator = hero:AddComponent(clr.typeof(E.Animator))
+            animator.Controller = E.AnimatorController.FromJson([==[{
+              "parameters": { "go": "trigger" },
+              "clips": { "walk": { "loop": true, "length": 1, "curves": [ { "property": "position.x", "keys": [[0, 0], [1, 2]] } ] } },
+              "layers": [ { "default": "stand", "states": { "stand": {}, "walk": { "clip": "walk" } },
+                            "transitions": [ { "from": "stand", "to": "walk", "when": [["go"]] } ] } ] }]==], 'hero')
+            local host = E.EngineHost.Current
+            host:Tick(0.1)
+            local before = animator:GetCurrentStateName(0)
+            animator:SetTrigger('go')
+            host:Tick(0.1) host:Tick(0.25)
+            animator:Play('stand', 0, 0)
+            host:Tick(0.1)
+            return before, hero.Transform.LocalPosition.X, animator:GetCurrentStateName(0)
+            """);
+        Assert.Equal("stand", result[0]);
+        Assert.Equal(0.5, Convert.ToDouble(result[1]), 3);
+        Assert.Equal("stand", result[2]);
+    }
 }
