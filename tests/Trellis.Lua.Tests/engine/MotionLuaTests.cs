@@ -68,4 +68,22 @@ public sealed class MotionLuaTests : IDisposable
         Assert.Equal(0.5, Convert.ToDouble(result[1]), 3);
         Assert.Equal("stand", result[2]);
     }
+
+    [Fact]
+    public void Scripts_edit_a_tile_map_by_cells_and_get_a_clear_error_outside_it()
+    {
+        var result = Run("""
+            local E = clr.Trellis.Engine
+            local map = E.SceneObject('board'):AddComponent(clr.typeof(E.Tilemap))
+            map.Size = E.Vector3Int(4, 4, 1)
+            local tile = E.Tile(nil, 'stone')
+            map:SetTile(1, 2, tile)
+            local ok, err = pcall(function() map:SetTile(5, 0, tile) end)
+            return map:GetTile(1, 2).Name, map:GetTile(0, 0) == nil, ok, err
+            """);
+        Assert.Equal("stone", result[0]);
+        Assert.Equal(true, result[1]);
+        Assert.Equal(false, result[2]);
+        Assert.Contains("tile map 'board': cell (5, 0, 0) is outside the map", (string)result[3]!);
+    }
 }
