@@ -109,7 +109,8 @@ public sealed class FontNum : Behaviour
             var sprite = SpriteFor(c);
             if (sprite == null) continue;
             var image = Take(k++).GetComponent<Image>()!;
-            image.Sprite = sprite;
+            // An unchanged digit keeps its mesh.
+            if (image.Sprite != sprite) image.Sprite = sprite;
             image.SetNativeSize();
         }
         for (var i = k; i < sp_list.Count; i++)
