@@ -67,7 +67,7 @@ public static class GenConfig
     ];
 
     /// <summary>The system's own classes with bindings and the members the scripts use. A class that is not built
-    /// yet is skipped by the bridge checks until it lands.</summary>
+    /// yet stays on the tests' expected-missing list until it lands.</summary>
     public static List<BoundClass> SystemClasses =
     [
         new("UIFastGrid",
