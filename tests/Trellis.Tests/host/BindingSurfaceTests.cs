@@ -61,8 +61,6 @@ public sealed class BindingSurfaceTests : IDisposable
         "UIFastGrid",
         "FastGridItemData",
         "FastGridItem",
-        "Vaq.UI.LoadingBar",
-        "EngineObjectExtention",
     ];
 
     // The classes the scripts are promised; a row dropped from the binding list must fail too.
