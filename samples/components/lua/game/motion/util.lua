@@ -100,10 +100,95 @@ function util.camera()
     return obj
 end
 
+-- World pages draw behind the gallery's canvas: while one is shown the gallery background is see-through and
+-- the page camera clears the window in its colour instead. Returns a world context; call its close() on close.
+function util.world(parent)
+    local ctx = { objects = {} }
+    ctx.camera = util.camera()
+    local root = parent.Transform.Root
+    local bg = root:Find("Background")
+    local image = bg and bg.SceneObject:GetComponent(T.Image)
+    local cam = ctx.camera:GetComponent(T.Camera)
+    local color = util.color(0.12, 0.15, 0.2)
+    if image ~= nil then
+        ctx.background, ctx.backgroundColor = image, image.Color
+        color = image.Color
+        image.Color = util.color(0, 0, 0, 0)
+    end
+    -- The gallery's colour, as the world's farthest sprite over the whole window.
+    local back = E.SceneObject("Page backdrop")
+    back.Transform:SetParent(ctx.camera.Transform, false)
+    local backdrop = back:AddComponent(clr.typeof(E.SpriteRenderer))
+    backdrop.Sprite = util.sprite(util.solid(255, 255, 255))
+    backdrop.Color = color
+    backdrop.SortingOrder = -30000
+    back.Transform.LocalScale = V3(4000, 4000, 1)
+    -- World objects hang under an anchor at the page's centre; world units are screen pixels.
+    ctx.anchor = E.SceneObject("Page world")
+    ctx.scale = util.canvas_scale(parent)
+    local function place() ctx.anchor.Transform.LocalPosition = util.to_world(parent, 0, 0) end
+    place()
+    util.on_update(ctx.camera, place)
+    function ctx.add(name, x, y)
+        local obj = E.SceneObject(name)
+        obj.Transform:SetParent(ctx.anchor.Transform, false)
+        obj.Transform.LocalPosition = V3((x or 0) * ctx.scale, (y or 0) * ctx.scale, 0)
+        return obj
+    end
+    -- A page point (canvas units from the page centre) of a pointer event's screen position.
+    function ctx.page_point(screen)
+        local a = ctx.anchor.Transform.LocalPosition
+        return (screen.X - a.X) / ctx.scale, (screen.Y - a.Y) / ctx.scale
+    end
+    function ctx.close()
+        if ctx.background ~= nil and not ctx.background:IsNull() then ctx.background.Color = ctx.backgroundColor end
+        util.destroy(ctx.anchor)
+        util.destroy(ctx.camera)
+    end
+    return ctx
+end
+
+-- The root canvas above a rectangle (scripts cannot call the generic parent lookup).
+function util.canvas_of(rt)
+    local found
+    local t = rt
+    while t ~= nil do
+        local c = t.SceneObject:GetComponent(clr.typeof(UI.Canvas))
+        if c ~= nil then found = c end
+        t = t.Parent
+    end
+    return found
+end
+
+function util.canvas_scale(rt)
+    local canvas = util.canvas_of(rt)
+    return canvas and canvas.ScaleFactor or 1
+end
+
+-- A world sprite of a texture, drawn at w by h canvas units of the page.
+function util.world_sprite(ctx, name, x, y, tex, w, h, order)
+    local obj = ctx.add(name, x, y)
+    local r = obj:AddComponent(clr.typeof(E.SpriteRenderer))
+    r.Sprite = util.sprite(tex)
+    r.SortingOrder = order or 0
+    obj.Transform.LocalScale = V3(w * ctx.scale / tex.Width, h * ctx.scale / tex.Height, 1)
+    return obj, r
+end
+
+-- A see-through raycast target over the whole page, for pointer relays on world pages.
+function util.catcher(parent)
+    local rt = util.rect(parent, "Pointer catcher", 0, 0, 0, 0)
+    rt.AnchorMin = V2(0, 0)
+    rt.AnchorMax = V2(1, 1)
+    local img = rt.SceneObject:AddComponent(T.Image)
+    img.Color = util.color(0, 0, 0, 0)
+    rt:SetAsFirstSibling()
+    return rt.SceneObject
+end
+
 -- The screen point (= world point with the page camera) of a rectangle's local point.
 function util.to_world(rt, x, y)
-    local canvas = rt.SceneObject:GetComponentInParent(clr.typeof(UI.Canvas))
-    local scale = canvas and canvas.RootCanvas.ScaleFactor or 1
+    local scale = util.canvas_scale(rt)
     local p = rt:TransformPoint(V3(x or 0, y or 0, 0))
     return V3(p.X * scale, p.Y * scale, 0)
 end
