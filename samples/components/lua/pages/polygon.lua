@@ -25,11 +25,11 @@ function page.build(parent, gallery)
     local function add_corner(x, y)
         local corner = E.SceneObject("corner " .. (polygon.pos.Count + 1))
         corner.Transform:SetParent(shape.Transform, false)
-        corner.Transform.LocalPosition = V3(x * ctx.scale, y * ctx.scale, 0)
+        corner.Transform.LocalPosition = V3(x, y, 0)
         local r = corner:AddComponent(clr.typeof(E.SpriteRenderer))
         r.Sprite = util.sprite(handle)
         r.SortingOrder = 5
-        corner.Transform.LocalScale = V3(24 * ctx.scale / 4, 24 * ctx.scale / 4, 1)
+        corner.Transform.LocalScale = V3(24 / 4, 24 / 4, 1)
         polygon.pos:Add(corner)
     end
     local start = { { 0, 250 }, { 220, 80 }, { 150, -200 }, { -150, -200 }, { -220, 80 } }
@@ -44,19 +44,21 @@ function page.build(parent, gallery)
     local dragging
     local drag = catcher:AddComponent(clr.typeof(clr.Drag))
     drag.onDragBegin:AddListener(function(e)
-        local best, bestDistance = nil, 40 * ctx.scale
+        local best, bestDistance = nil, 40
+        local x, y = ctx.page_point(e.Position)
         local list = polygon:GetPosList()
         for i = 0, list.Count - 1 do
-            local p = list[i].Transform.Position
-            local d = math.sqrt((p.X - e.Position.X) ^ 2 + (p.Y - e.Position.Y) ^ 2)
+            local p = list[i].Transform.LocalPosition + shape.Transform.LocalPosition
+            local d = math.sqrt((p.X - x) ^ 2 + (p.Y - y) ^ 2)
             if d < bestDistance then best, bestDistance = list[i], d end
         end
         dragging = best
     end)
     drag.onDrag:AddListener(function(e)
         if dragging == nil then return end
-        local origin = shape.Transform.Position
-        dragging.Transform.LocalPosition = V3(e.Position.X - origin.X, e.Position.Y - origin.Y, 0)
+        local x, y = ctx.page_point(e.Position)
+        local origin = shape.Transform.LocalPosition
+        dragging.Transform.LocalPosition = V3(x - origin.X, y - origin.Y, 0)
         refresh()
     end)
     drag.onDragEnd:AddListener(function()
@@ -69,7 +71,7 @@ function page.build(parent, gallery)
         -- Half way between the last corner and the first, pushed outwards a little.
         local list = polygon:GetPosList()
         local a, b = list[list.Count - 1].Transform.LocalPosition, list[0].Transform.LocalPosition
-        add_corner((a.X + b.X) / 2 / ctx.scale * 1.2, (a.Y + b.Y) / 2 / ctx.scale * 1.2)
+        add_corner((a.X + b.X) / 2 * 1.2, (a.Y + b.Y) / 2 * 1.2)
         refresh()
     end)
     util.button(parent, "Drop corner", 0, y, 210, 70, function()

@@ -123,22 +123,26 @@ function util.world(parent)
     backdrop.Color = color
     backdrop.SortingOrder = -30000
     back.Transform.LocalScale = V3(4000, 4000, 1)
-    -- World objects hang under an anchor at the page's centre; world units are screen pixels.
+    -- World objects hang under an anchor at the page's centre, scaled like the canvas: a page places and sizes
+    -- them in canvas units, as it does its UI. (The canvas scale settles after the first layout, so every frame.)
     ctx.anchor = E.SceneObject("Page world")
-    ctx.scale = util.canvas_scale(parent)
-    local function place() ctx.anchor.Transform.LocalPosition = util.to_world(parent, 0, 0) end
+    local function place()
+        local s = util.canvas_scale(parent)
+        ctx.anchor.Transform.LocalPosition = util.to_world(parent, 0, 0)
+        ctx.anchor.Transform.LocalScale = V3(s, s, 1)
+    end
     place()
     util.on_update(ctx.camera, place)
     function ctx.add(name, x, y)
         local obj = E.SceneObject(name)
         obj.Transform:SetParent(ctx.anchor.Transform, false)
-        obj.Transform.LocalPosition = V3((x or 0) * ctx.scale, (y or 0) * ctx.scale, 0)
+        obj.Transform.LocalPosition = V3(x or 0, y or 0, 0)
         return obj
     end
     -- A page point (canvas units from the page centre) of a pointer event's screen position.
     function ctx.page_point(screen)
-        local a = ctx.anchor.Transform.LocalPosition
-        return (screen.X - a.X) / ctx.scale, (screen.Y - a.Y) / ctx.scale
+        local p = ctx.anchor.Transform:InverseTransformPoint(V3(screen.X, screen.Y, 0))
+        return p.X, p.Y
     end
     function ctx.close()
         if ctx.background ~= nil and not ctx.background:IsNull() then ctx.background.Color = ctx.backgroundColor end
@@ -171,7 +175,7 @@ function util.world_sprite(ctx, name, x, y, tex, w, h, order)
     local r = obj:AddComponent(clr.typeof(E.SpriteRenderer))
     r.Sprite = util.sprite(tex)
     r.SortingOrder = order or 0
-    obj.Transform.LocalScale = V3(w * ctx.scale / tex.Width, h * ctx.scale / tex.Height, 1)
+    obj.Transform.LocalScale = V3(w / tex.Width, h / tex.Height, 1)
     return obj, r
 end
 
