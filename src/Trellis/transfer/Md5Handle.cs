@@ -42,6 +42,21 @@ public static class Md5Handle
         Preferences.Save();
     };
 
+    /// <summary>Why the file at <paramref name="path"/> is not the one a manifest lists (missing, another size,
+    /// another digest), or null when it is. A null <paramref name="md5"/> or <paramref name="size"/> is not checked.</summary>
+    public static string? Mismatch(string path, string? md5, long? size)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists) return path + ": the downloaded file is missing";
+        if (size is { } want && file.Length != want)
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, LauncherMessages.SizeMismatch, path, want, file.Length);
+        if (md5 == null) return null;
+        var digest = Extension.EncodeMd5File(path, false);
+        return string.Equals(digest, md5, StringComparison.OrdinalIgnoreCase)
+            ? null
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, PatchMessages.DigestMismatch, path, md5, digest);
+    }
+
     /// <summary>The comparison against the files on disk, on a thread of its own; each callback is handed to the
     /// calling thread's context and the worker waits until it has run. Call it on the main thread.</summary>
     public static void StartCheckThread(string dirPath, string dst_ab, Action<List<LauncherDownLoad.dowmParam>>? cb, Action<long, long>? pro_cb)
