@@ -294,12 +294,12 @@ public sealed class LuaEnv : IDisposable
         State.SetField(-2, name);
     }
 
-    private static LuaEnv? EnvOf(LuaState state)
+    internal static LuaEnv? EnvOf(LuaState state)
     {
         lock (ByState) return ByState.GetValueOrDefault(state.MainThread.Handle);
     }
 
-    private string DescribeError(LuaState state, int index)
+    internal string DescribeError(LuaState state, int index)
     {
         if (state.Type(index) == LuaType.String) return ToUtf8(state, index);
         var value = _internals.GetObject(state, index);
