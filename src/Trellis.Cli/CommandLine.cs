@@ -53,6 +53,19 @@ public static class CommandLine
             Console.Error.WriteLine($"usage: trellis {command.Usage}  (trellis help {command.Name} explains every option)");
             return 2;
         }
+        catch (CommandFailure e)
+        {
+            Console.Error.WriteLine($"trellis {command.Name}: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException
+                                      or InvalidOperationException or NotSupportedException)
+        {
+            // Whatever a command did not foresee still ends as one line; the trace is there for those who ask.
+            Console.Error.WriteLine($"trellis {command.Name}: error: {e.Message}");
+            if (Environment.GetEnvironmentVariable("TRELLIS_TRACE") == "1") Console.Error.WriteLine(e);
+            return 1;
+        }
     }
 
     private static int HelpFor(IReadOnlyList<ICommand> commands, string name)

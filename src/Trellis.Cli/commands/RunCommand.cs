@@ -31,6 +31,7 @@ public sealed class RunCommand : ICommand
     public int Run(string[] args)
     {
         var settings = Parse(args);
+        RunFolders.Check(settings, args.Contains("--package"));
         using var signals = new StopSignals();
         using var starter = StarterRun.StartIfDefault(args, ref settings);
         var code = AppRun.Run(settings, signals);

@@ -43,6 +43,7 @@ public sealed class LauncherScene : IAppScene
 
         var launcher = canvas.SceneObject.AddComponent<Launcher>();
         launcher.launcherUI = ui;
+        canvas.SceneObject.AddComponent<LauncherHandOver>();
     }
 
     private static void BuildDialog(RectTransform canvas, LauncherUI ui)

@@ -102,34 +102,41 @@ public sealed class FontNum : Behaviour
 
     private void Show(string value)
     {
-        foreach (var obj in sp_list)
-        {
-            obj.SetActive(false);
-            obj.Transform.SetParent(go_cache!.Transform, false);
-        }
+        // The characters that stay in place are not moved out and back: only the surplus goes to the cache.
         var k = 0;
         foreach (var c in value)
         {
             var sprite = SpriteFor(c);
             if (sprite == null) continue;
             var image = Take(k++).GetComponent<Image>()!;
-            image.Sprite = sprite;
+            // An unchanged digit keeps its mesh.
+            if (image.Sprite != sprite) image.Sprite = sprite;
             image.SetNativeSize();
         }
-        // Laid out once now; off afterwards so an unchanged row costs nothing per frame.
+        for (var i = k; i < sp_list.Count; i++)
+        {
+            var obj = sp_list[i];
+            if (!obj.ActiveSelf && obj.Transform.Parent == go_cache!.Transform) continue;
+            obj.SetActive(false);
+            obj.Transform.SetParent(go_cache!.Transform, false);
+        }
+        // Laid out once now, with the layout and fitter left off, so an unchanged row costs nothing per frame.
         layout!.Spacing = interval;
         layout.ChildAlignment = alignment;
-        if (fitter != null) fitter.Enabled = true;
-        layout.Enabled = true;
-        LayoutRebuilder.ForceRebuildLayoutImmediate(rt!);
+        layout.CalculateLayoutInput();
+        fitter?.SetLayoutHorizontal();
+        layout.SetLayoutHorizontal();
+        layout.CalculateLayoutInput();
+        fitter?.SetLayoutVertical();
+        layout.SetLayoutVertical();
         if (fitter != null) fitter.Enabled = false;
         layout.Enabled = false;
     }
 
     private Sprite? SpriteFor(char c) => c switch
     {
-        >= '0' and <= '9' => c - '0' < sprites.Length ? sprites[c - '0'] : null,
-        >= 'A' and <= 'Z' => c - 'A' < letter_sprites.Length ? letter_sprites[c - 'A'] : null,
+        >= '0' and <= '9' => c - '0' < (sprites?.Length ?? 0) ? sprites![c - '0'] : null,
+        >= 'A' and <= 'Z' => c - 'A' < (letter_sprites?.Length ?? 0) ? letter_sprites![c - 'A'] : null,
         '(' => parenthesis_l,
         ')' => parenthesis_r,
         '+' => add_sprite,
@@ -150,11 +157,16 @@ public sealed class FontNum : Behaviour
             sp_list.Add(created);
         }
         var obj = sp_list[k];
-        obj.Transform.SetParent(Transform, false);
-        obj.Transform.SetAsLastSibling();
-        obj.Transform.LocalScale = Vector3.One;
-        obj.Transform.LocalPosition = Vector3.Zero;
-        obj.Transform.LocalRotation = Quaternion.Identity;
+        var t = obj.Transform;
+        // Character k follows the cache holder, the view's first child.
+        if (t.Parent != Transform || t.SiblingIndex != k + 1)
+        {
+            t.SetParent(Transform, false);
+            t.SiblingIndex = k + 1;
+        }
+        t.LocalScale = Vector3.One;
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = Quaternion.Identity;
         obj.SetActive(true);
         return obj;
     }
