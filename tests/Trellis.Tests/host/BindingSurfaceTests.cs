@@ -120,7 +120,7 @@ public sealed class BindingSurfaceTests : IDisposable
         { "Trellis.Engine.Physics2D", ["Raycast", "OverlapPoint", "OverlapCircle", "OverlapBox"] },
         { "Trellis.Engine.ParticleSystem", ["Play", "Stop"] },
         { "Trellis.Engine.ParticleSystemRenderer", [] },
-        { "Trellis.Engine.Renderer", ["SortingOrder"] },
+        { "Trellis.Engine.Renderer", ["SortingOrder", "SortingLayerName", "Material", "SetPropertyBlock"] },
         { "Trellis.Engine.SkinnedMeshRenderer", [] },
         { "Trellis.Engine.Tilemap", [] },
         { "Trellis.Engine.Grid", [] },
@@ -131,12 +131,7 @@ public sealed class BindingSurfaceTests : IDisposable
     /// <summary>Listed kinds that are not built yet (remove a row when its type lands and is in the binding list).</summary>
     private static readonly string[] ExpectedMissingKinds =
     [
-        "Trellis.Engine.ParticleSystem",
-        "Trellis.Engine.ParticleSystemRenderer",
-        "Trellis.Engine.Renderer",
         "Trellis.Engine.SkinnedMeshRenderer",
-        "Trellis.Engine.Tilemap",
-        "Trellis.Engine.Grid",
         "Trellis.Engine.EdgeCollider2D",
         "Trellis.Engine.PlatformEffector2D",
     ];
