@@ -37,6 +37,7 @@ public static class GenConfig
         typeof(AudioSource), typeof(AudioListener),
         // 2D physics
         typeof(Physics2D), typeof(Collider2D), typeof(BoxCollider2D), typeof(CircleCollider2D), typeof(PolygonCollider2D),
+        typeof(EdgeCollider2D),
         typeof(Rigidbody2D), typeof(Collision2D),
         // Tile maps
         typeof(Tilemap), typeof(Grid),

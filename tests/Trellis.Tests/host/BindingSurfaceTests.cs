@@ -124,7 +124,7 @@ public sealed class BindingSurfaceTests : IDisposable
         { "Trellis.Engine.SkinnedMeshRenderer", [] },
         { "Trellis.Engine.Tilemap", [] },
         { "Trellis.Engine.Grid", [] },
-        { "Trellis.Engine.EdgeCollider2D", ["Points"] },
+        { "Trellis.Engine.EdgeCollider2D", ["Points", "SetPoints", "PointCount", "EdgeCount", "EdgeRadius", "IsTrigger", "Offset"] },
         { "Trellis.Engine.PlatformEffector2D", [] },
     };
 
@@ -132,7 +132,6 @@ public sealed class BindingSurfaceTests : IDisposable
     private static readonly string[] ExpectedMissingKinds =
     [
         "Trellis.Engine.SkinnedMeshRenderer",
-        "Trellis.Engine.EdgeCollider2D",
         "Trellis.Engine.PlatformEffector2D",
     ];
 
