@@ -5,17 +5,32 @@ public sealed class UIEvent<T> : ICloneable
 {
     private readonly List<Action<T>> _listeners = new();
 
+    // The listeners as of the last change: an invoke walks this copy (a listener may add or remove others) without
+    // making a new one each time, as a scroll position reported every frame would.
+    private Action<T>[]? _snapshot;
+
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action<T> listener)
+    {
+        _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+        _snapshot = null;
+    }
 
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveListener(Action<T> listener)
+    {
+        if (_listeners.Remove(listener)) _snapshot = null;
+    }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _snapshot = null;
+    }
 
     public void Invoke(T value)
     {
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _snapshot ??= _listeners.ToArray())
         {
             try { l(value); }
             catch (Exception e) { Log.Exception(e); }
