@@ -31,6 +31,8 @@ public sealed class LuaEnv : IDisposable
     private static readonly LuaNative LogInfoFunction = LogInfo;
     private static readonly LuaNative SetMemberFunction = SetMember;
     private static readonly LuaNative NestedFunction = Nested;
+    private static readonly LuaNative ProtectFunction = Protect;
+    private static readonly LuaNative ForgetDelegateMethodFunction = ForgetDelegateMethod;
 
     private readonly NLua.Lua _lua;
     private readonly NLuaInternals _internals;
@@ -280,6 +282,8 @@ public sealed class LuaEnv : IDisposable
             SetFunction("log_info", LogInfoFunction);
             SetFunction("set_member", SetMemberFunction);
             SetFunction("nested", NestedFunction);
+            SetFunction("protect", ProtectFunction);
+            SetFunction("forget_delegate_method", ForgetDelegateMethodFunction);
             _lua.Push(Array.Empty<byte>());
             CallTop(2, 0, "bridge");
         }
@@ -378,6 +382,19 @@ public sealed class LuaEnv : IDisposable
         }
     }
 
+    // (f, ...) -> true and f's results, or false and its error. NLua raises its errors with lua_error from inside
+    // managed callbacks; the longjmp skips their frames and leaves the thread's frame chain pointing at dead stack
+    // until a managed frame below it returns. Catching it here, in a managed frame of our own, means that frame's
+    // return restores the chain before any other managed code (a stack walk, the next callback) runs.
+    private static int Protect(IntPtr L)
+    {
+        var state = LuaState.FromIntPtr(L);
+        var ok = state.PCall(state.GetTop() - 1, -1, 0) == LuaStatus.OK;
+        state.PushBoolean(ok);
+        state.Insert(1);
+        return state.GetTop();
+    }
+
     // (class, name) -> the full name and assembly of its public nested type of that name, or nothing.
     private static int Nested(IntPtr L)
     {
@@ -390,6 +407,23 @@ public sealed class LuaEnv : IDisposable
         PushUtf8(state, type.FullName);
         PushUtf8(state, type.Assembly.FullName ?? "");
         return 2;
+    }
+
+    // (object or class, method name): NLua converts a script function to a delegate argument only when a method's
+    // overloads are first matched, and its cached method passes the bare function the next time, so the call fails.
+    // A method that takes a delegate is dropped from the member cache after each access and matched afresh.
+    private static int ForgetDelegateMethod(IntPtr L)
+    {
+        var state = LuaState.FromIntPtr(L);
+        var env = EnvOf(state);
+        if (env == null || state.Type(2) != LuaType.String) return 0;
+        var target = env._internals.GetObject(state, 1);
+        var type = target is ProxyType proxy ? proxy.UnderlyingSystemType : target?.GetType();
+        var name = ToUtf8(state, 2);
+        var forget = type != null && DelegateMethods.Take(type, name);
+        if (forget) env._internals.ForgetMember(type!, name);
+        state.PushBoolean(forget);
+        return 1;
     }
 
     private static int LogInfo(IntPtr L)

@@ -15,7 +15,7 @@ public sealed class MainBehaviour : Behaviour
 
     private string? log_name;
     private string? err_log_name;
-    private int _logSubscriptions;
+    private bool _logSubscribed;
 
     /// <summary>Set by the scripts; called when the platform warns of low memory.</summary>
     public Action? OnLowMemory_func;
@@ -23,10 +23,14 @@ public sealed class MainBehaviour : Behaviour
     /// <summary>After every other late call of the frame.</summary>
     public override int ExecutionOrder => int.MaxValue;
 
+    /// <summary>Why the framework did not start in the last main scene; null when it started.</summary>
+    public static string? StartFailure { get; private set; }
+
     protected override void Awake() => App.LowMemory += OnLowMemory;
 
     protected override void Start()
     {
+        StartFailure = null;
         try
         {
             KQLuaEnv.Init();
@@ -34,7 +38,8 @@ public sealed class MainBehaviour : Behaviour
         }
         catch (Exception e)
         {
-            Log.Error($"the script framework did not start: {e.Message}");
+            StartFailure = $"the script framework did not start: {e.Message}";
+            Log.Error(StartFailure);
             return;
         }
         App.SleepTimeout = -1;
@@ -59,7 +64,8 @@ public sealed class MainBehaviour : Behaviour
     protected override void OnDestroy()
     {
         App.LowMemory -= OnLowMemory;
-        for (; _logSubscriptions > 0; _logSubscriptions--) Log.MessageReceived -= HandleLog;
+        if (_logSubscribed) Log.MessageReceived -= HandleLog;
+        _logSubscribed = false;
     }
 
     private void OnLowMemory() => OnLowMemory_func?.Invoke();
@@ -67,8 +73,9 @@ public sealed class MainBehaviour : Behaviour
     /// <summary>Starts writing every log message to a new pair of dated files under the persistent data folder.</summary>
     public void LaunchHandleLog()
     {
-        Log.MessageReceived += HandleLog;
-        _logSubscriptions++;
+        // A later call only moves on to new files; a second subscription would write every line twice.
+        if (!_logSubscribed) Log.MessageReceived += HandleLog;
+        _logSubscribed = true;
         var stamp = Stamp(DateTime.Now);
         var folder = App.PersistentFolder + "/dev_log";
         Directory.CreateDirectory(folder);
