@@ -42,6 +42,7 @@ public class UIEvent<T> : ICloneable
         // A derived event type clones as itself, with its own copy of the listeners.
         var copy = (UIEvent<T>)MemberwiseClone();
         copy._listeners = new(_listeners);
+        copy._snapshot = null;
         return copy;
     }
 }
