@@ -3,6 +3,7 @@ using KQFwk.Core;
 using Trellis.Lua;
 using Vaq;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Trellis.Tests.Host;
 
@@ -11,8 +12,11 @@ public sealed class BindingSurfaceTests : IDisposable
     private readonly HostHarness _h = new();
     private readonly LuaEnv _env;
 
-    public BindingSurfaceTests()
+    private readonly ITestOutputHelper _output;
+
+    public BindingSurfaceTests(ITestOutputHelper output)
     {
+        _output = output;
         KQLuaEnv.Init();
         _env = KQLuaEnv.sEnv!;
     }
@@ -48,22 +52,52 @@ public sealed class BindingSurfaceTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Listed classes that are not built yet. Remove a row when its class lands: the check fails while a row names a
+    /// class that exists, so this list only shrinks.
+    /// </summary>
+    private static readonly string[] ExpectedMissing =
+    [
+        "Vaq.UI.LoadingBar",
+        "EngineObjectExtention",
+    ];
+
+    // The classes the scripts are promised; a row dropped from the binding list must fail too.
+    private static readonly string[] PromisedClasses =
+    [
+        "UIFastGrid", "FastGridItemData", "FastGridItem", "Vaq.UI.LoadingBar", "KQFwk.Core.Extension", "Skynet.Crypt",
+        "KQFwk.Core.KQLuaEnv+IFwk", "EngineObjectExtention",
+    ];
+
+    public static TheoryData<string> SystemClassNames() => new(GenConfig.SystemClasses.Select(c => c.TypeName));
+
     [Fact]
-    public void Listed_system_classes_that_exist_have_their_members()
+    public void Every_promised_class_is_in_the_binding_list()
     {
-        var present = 0;
-        foreach (var bound in GenConfig.SystemClasses)
+        var listed = GenConfig.SystemClasses.Select(c => c.TypeName).ToHashSet();
+        var dropped = PromisedClasses.Where(c => !listed.Contains(c)).ToList();
+        Assert.True(dropped.Count == 0, "not in the binding list: " + string.Join(", ", dropped));
+        _output.WriteLine("expected missing: " + (ExpectedMissing.Length == 0 ? "none" : string.Join(", ", ExpectedMissing)));
+    }
+
+    [Theory]
+    [MemberData(nameof(SystemClassNames))]
+    public void Listed_system_class_exists_with_its_members(string typeName)
+    {
+        var bound = GenConfig.SystemClasses.Single(c => c.TypeName == typeName);
+        var type = FindType(typeName);
+        if (ExpectedMissing.Contains(typeName))
         {
-            var type = FindType(bound.TypeName);
-            if (type == null) continue;
-            present++;
-            const BindingFlags all = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance;
-            foreach (var member in bound.Members)
-                Assert.True(type.GetMember(member, all).Length > 0, $"{bound.TypeName}.{member}");
-            var path = string.Join("", bound.TypeName.Split('.', '+').Select(p => $"[{Quote(p)}]"));
-            Assert.True(_env.DoString($"return clr{path} ~= nil")[0] is true, bound.TypeName);
+            Assert.True(type == null, $"{typeName} exists now: remove it from {nameof(ExpectedMissing)}");
+            _output.WriteLine($"expected missing: {typeName}");
+            return;
         }
-        Assert.True(present >= 5);
+        Assert.True(type != null, $"{typeName} does not exist");
+        const BindingFlags all = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance;
+        var missing = bound.Members.Where(m => type.GetMember(m, all).Length == 0).ToList();
+        Assert.True(missing.Count == 0, $"{typeName} lacks {string.Join(", ", missing)}");
+        var path = string.Join("", typeName.Split('.', '+').Select(p => $"[{Quote(p)}]"));
+        Assert.True(_env.DoString($"return clr{path} ~= nil")[0] is true, $"clr{path} is not reachable");
     }
 
     private static Type? FindType(string name) => AppDomain.CurrentDomain.GetAssemblies()

@@ -57,15 +57,13 @@ public sealed class ScriptComponentTests : IDisposable
         var seen = new List<string>();
         u.onUpdate += dt => seen.Add("a" + dt);
         u.onUpdate += dt => seen.Add("b" + dt);
-        var h = HostHarness.Lua("ticks = {} return function(dt) table.insert(ticks, dt) end");
         KQLuaEnv.sEnv!.Interpreter["u"] = u;
-        HostHarness.Lua("handler = u.onUpdate:Add(function(dt) table.insert(ticks, dt) end)");
+        KQLuaEnv.sEnv!.Interpreter["seen"] = seen;
+        HostHarness.Lua("handler = u.onUpdate:Add(function(dt) seen:Add('s' .. dt) end)");
         _h.Frames(0.25f);
         HostHarness.Lua("u.onUpdate:Remove(handler)");
         _h.Frames(0.5f);
-        Assert.Equal(["a0.25", "b0.25", "a0.5", "b0.5"], seen);
-        Assert.Equal(1L, HostHarness.Lua("return #ticks"));
-        Assert.NotNull(h);
+        Assert.Equal(["a0.25", "b0.25", "s0.25", "a0.5", "b0.5"], seen);
     }
 
     [Fact]
