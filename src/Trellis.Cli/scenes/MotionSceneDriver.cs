@@ -3,7 +3,8 @@ using Trellis.Engine;
 
 namespace Trellis.Cli;
 
-/// <summary>Drops a box or a ball every half second, scrolls the striped texture and flashes the figure now and then.</summary>
+/// <summary>Drops a box or a ball every half second, scrolls the striped texture, flashes the figure now and then and
+/// logs the screen's orientation when the window's shape turns it.</summary>
 internal sealed class MotionSceneDriver : Behaviour
 {
     private readonly Queue<SceneObject> _dropped = new();
@@ -11,6 +12,7 @@ internal sealed class MotionSceneDriver : Behaviour
     private float _flashClock;
     private float _scroll;
     private int _count;
+    private ScreenOrientation _orientation = ScreenOrientation.Unknown;
 
     public Texture? Square;
     public Texture? Disc;
@@ -22,6 +24,11 @@ internal sealed class MotionSceneDriver : Behaviour
     protected override void Update()
     {
         var dt = EngineHost.Current!.Time.DeltaTime;
+        if (App.Orientation != _orientation)
+        {
+            _orientation = App.Orientation;
+            Log.Info($"motion scene: {App.ScreenWidth}x{App.ScreenHeight}, {_orientation}");
+        }
         _dropClock -= dt;
         if (_dropClock <= 0)
         {
