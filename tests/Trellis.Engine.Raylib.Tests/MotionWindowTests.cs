@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using StbImageSharp;
 using Xunit;
 
@@ -35,6 +36,26 @@ public sealed class MotionWindowTests
         Assert.True(Count(image, 700, 940, (r, g, b) => r > 150 && b < 100 && r > b + 60) > 300, "no particles");
         Assert.True(Count(image, 960, 1020, (r, g, b) => b > 200 && r < 80 && g > 150) > 2000, "no light stripes");
         Assert.True(Count(image, 960, 1020, (r, g, b) => b is > 130 and < 190 && r < 40 && g < 100) > 2000, "no dark stripes");
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void Resizing_the_window_wider_than_tall_turns_the_orientation_to_landscape()
+    {
+        var folder = Directory.CreateTempSubdirectory("trellis-turn-").FullName;
+        var dll = Path.Combine(AppContext.BaseDirectory, "Trellis.Cli.dll");
+        // One virtual display for the app and for xdotool, which resizes the window as soon as it exists.
+        var script = $"dotnet '{dll}' run --scene motion --data '{folder}/data' --frames 600 & app=$!; "
+            + "w=$(xdotool search --sync --name Trellis | head -1); xdotool windowsize --sync $w 900 500; wait $app";
+        var info = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1100x24", "bash", "-c", script }) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90))) process.Kill(entireProcessTree: true);
+        var text = output.Result + errors.Result;
+        Assert.Contains("motion scene: 480x1040, Portrait", text);
+        Assert.Contains("motion scene: 900x500, LandscapeLeft", text);
         Directory.Delete(folder, recursive: true);
     }
 }
