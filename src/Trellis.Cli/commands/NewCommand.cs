@@ -45,9 +45,10 @@ public sealed partial class NewCommand : ICommand
         {
             throw new CommandFailure($"cannot write the new game into '{target}': {e.Message}", e);
         }
+        var shown = dir.Contains(' ') ? "'" + dir + "'" : dir;
         Console.WriteLine($"created {target}");
-        Console.WriteLine($"  run it:      trellis dev {dir}    (edit its scripts and bundles; the window follows)");
-        Console.WriteLine($"  publish it:  trellis pack {dir} OUT, then trellis serve OUT/server --params OUT/params.json --port 8080");
+        Console.WriteLine($"  run it:      trellis dev {shown}    (edit its scripts and bundles; the window follows)");
+        Console.WriteLine($"  publish it:  trellis pack {shown} OUT, then trellis serve OUT/server --params OUT/params.json --port 8080");
         return 0;
     }
 
