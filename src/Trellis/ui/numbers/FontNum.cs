@@ -102,11 +102,7 @@ public sealed class FontNum : Behaviour
 
     private void Show(string value)
     {
-        foreach (var obj in sp_list)
-        {
-            obj.SetActive(false);
-            obj.Transform.SetParent(go_cache!.Transform, false);
-        }
+        // The characters that stay in place are not moved out and back: only the surplus goes to the cache.
         var k = 0;
         foreach (var c in value)
         {
@@ -116,12 +112,22 @@ public sealed class FontNum : Behaviour
             image.Sprite = sprite;
             image.SetNativeSize();
         }
-        // Laid out once now; off afterwards so an unchanged row costs nothing per frame.
+        for (var i = k; i < sp_list.Count; i++)
+        {
+            var obj = sp_list[i];
+            if (!obj.ActiveSelf && obj.Transform.Parent == go_cache!.Transform) continue;
+            obj.SetActive(false);
+            obj.Transform.SetParent(go_cache!.Transform, false);
+        }
+        // Laid out once now, with the layout and fitter left off, so an unchanged row costs nothing per frame.
         layout!.Spacing = interval;
         layout.ChildAlignment = alignment;
-        if (fitter != null) fitter.Enabled = true;
-        layout.Enabled = true;
-        LayoutRebuilder.ForceRebuildLayoutImmediate(rt!);
+        layout.CalculateLayoutInput();
+        fitter?.SetLayoutHorizontal();
+        layout.SetLayoutHorizontal();
+        layout.CalculateLayoutInput();
+        fitter?.SetLayoutVertical();
+        layout.SetLayoutVertical();
         if (fitter != null) fitter.Enabled = false;
         layout.Enabled = false;
     }
@@ -150,11 +156,16 @@ public sealed class FontNum : Behaviour
             sp_list.Add(created);
         }
         var obj = sp_list[k];
-        obj.Transform.SetParent(Transform, false);
-        obj.Transform.SetAsLastSibling();
-        obj.Transform.LocalScale = Vector3.One;
-        obj.Transform.LocalPosition = Vector3.Zero;
-        obj.Transform.LocalRotation = Quaternion.Identity;
+        var t = obj.Transform;
+        // Character k follows the cache holder, the view's first child.
+        if (t.Parent != Transform || t.SiblingIndex != k + 1)
+        {
+            t.SetParent(Transform, false);
+            t.SiblingIndex = k + 1;
+        }
+        t.LocalScale = Vector3.One;
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = Quaternion.Identity;
         obj.SetActive(true);
         return obj;
     }
