@@ -46,7 +46,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void A_busy_port_an_unwritable_data_folder_and_a_missing_package_are_one_line_each()
+    public void A_busy_port_an_unwritable_data_folder_a_missing_package_and_no_display_are_one_line_each()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
@@ -61,6 +61,18 @@ public sealed class CommandLineTests : IDisposable
             (Run("run", "--headless", "--data", Path.Combine(_dir, "data"), "--package", Path.Combine(_dir, "empty")), "is not an installation package: it has no Param_config.json"),
             (Run("run", "--headless", "--minimal", "--data", Path.Combine(_dir, "data"), "--package", Path.Combine(_dir, "empty")), "game.zip, fwk.zip, config.zip, ab.zip missing"),
         };
+        var display = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
+        {
+            cases = [.. cases, (Run("run", "--frames", "1", "--data", Path.Combine(_dir, "data")), "there is no display to open the window on")];
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display.Item1);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", display.Item2);
+        }
         foreach (var ((code, output, error), expected) in cases)
         {
             Assert.Equal(1, code);
