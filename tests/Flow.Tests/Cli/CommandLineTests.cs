@@ -23,8 +23,11 @@ public sealed class CommandLineTests : IDisposable
     {
         var command = CommandRegistry.All().Single(c => c.Name == name);
         var explained = command.Options.Select(o => o.Name.Split(' ')[0]).ToHashSet();
-        var used = command.Usage.Split(' ', '[', ']', '|').Where(t => t.StartsWith("--", StringComparison.Ordinal) || (t.Length > 1 && t.All(c => char.IsUpper(c) || c == '_')));
-        Assert.Empty(used.Where(t => !explained.Contains(t) && !command.Options.Any(o => o.Name.Contains(t, StringComparison.Ordinal))));
+        // Every --option, and every positional argument (the upper-case words before the first option).
+        var options = command.Usage.Split(' ', '[', ']', '|').Where(t => t.StartsWith("--", StringComparison.Ordinal));
+        var positional = command.Usage.Split(' ').TakeWhile(t => !t.StartsWith('[')).Where(t => t.Length > 1 && t.All(char.IsUpper));
+        var unexplained = options.Concat(positional).Where(t => !explained.Contains(t)).ToList();
+        Assert.True(unexplained.Count == 0, "not explained: " + string.Join(", ", unexplained));
         Assert.All(command.Options, o => Assert.False(string.IsNullOrWhiteSpace(o.Text), o.Name));
 
         var help = Run("help", name);
