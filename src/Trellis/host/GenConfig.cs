@@ -38,7 +38,7 @@ public static class GenConfig
         // 2D physics
         typeof(Physics2D), typeof(Collider2D), typeof(BoxCollider2D), typeof(CircleCollider2D), typeof(PolygonCollider2D),
         typeof(EdgeCollider2D),
-        typeof(Rigidbody2D), typeof(Collision2D),
+        typeof(Rigidbody2D), typeof(Collision2D), typeof(PlatformEffector2D),
         // Tile maps
         typeof(Tilemap), typeof(Grid),
         // UI toolkit
