@@ -64,6 +64,7 @@ public static class GenConfig
         typeof(Action<bool>), typeof(Action<Vector2>), typeof(Action<BaseEventData>),
         // Library callbacks
         typeof(Action<WebRequest, WebResponse?>), typeof(Action<TrackEntry>), typeof(TrackEntryDelegate),
+        typeof(TrackEntryEventDelegate),
         typeof(VideoPlayerEventHandler), typeof(VideoPlayerErrorHandler),
         // Plain callbacks of the media kinds
         typeof(Action<TimelineDirector>), typeof(TimelineEventHandler),
