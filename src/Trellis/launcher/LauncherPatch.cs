@@ -105,6 +105,7 @@ public static class LauncherPatch
     public static void download_patch(int down_index)
     {
         UI?.setTip(Language_config.tipTextUpdateAb);
+        if (down_index == 0) LauncherDownLoad.FetchAhead(patch_list, 0);
         if (down_index >= patch_list.Count)
         {
             UI?.setProgressEX(1, "");

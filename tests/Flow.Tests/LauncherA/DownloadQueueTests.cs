@@ -31,7 +31,7 @@ public class DownloadQueueTests
     }
 
     [Fact]
-    public void Three_records_download_in_turn_each_finish_action_before_the_next_file()
+    public void Three_records_download_in_turn_each_finish_action_in_its_file_order()
     {
         using var run = StartedRun();
         var events = new List<string>();
@@ -41,14 +41,17 @@ public class DownloadQueueTests
             ArchiveWriter.WriteFile(Path.Combine(run.ServerRoot, "files", name), new byte[size]);
             LauncherDownLoad.AddDownLoadItem(new LauncherDownLoad.dowmParam(run.Server.Url("files/" + name), name, dir, size, () =>
             {
-                events.Add(name + " finished, counter " + run.UI.ProgressLabel + ", requests " + run.Server.Requests.Count);
+                events.Add(name + " finished, counter " + run.UI.ProgressLabel);
             }));
         }
         Assert.Equal(300, LauncherDownLoad.GetDownLoadSize());
         var all = false;
         LauncherDownLoad.execute_down_ex_list(0, () => all = true);
         run.RunUntil(() => all, "the queue");
-        Assert.Equal(["a finished, counter (1/3), requests 1", "b finished, counter (2/3), requests 2", "c finished, counter (3/3), requests 3"], events);
+        Assert.Equal(["a finished, counter (1/3)", "b finished, counter (2/3)", "c finished, counter (3/3)"], events);
+        // One at a time, in the queue's order; the next file starts as soon as the previous one has ended, so it
+        // may already be on its way when the previous one's finish action runs.
+        Assert.Equal(["/files/a", "/files/b", "/files/c"], run.Server.Requests.Select(r => r.Path));
         Assert.True(File.Exists(Path.Combine(dir, "c")));
         Assert.Contains("需要下载的ab：" + run.Server.Url("files/a"), run.Lines);
         Assert.Equal(3, LauncherDownLoad.down_ex_list.Count);

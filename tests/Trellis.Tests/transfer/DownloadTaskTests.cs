@@ -55,7 +55,8 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.False(File.Exists(Target("x.bin.temp")));
         Assert.Equal(700_000f, o.Progress.Sum(p => p.Delta));
         Assert.Equal((1f, 700_000f, 700_000f), (o.Progress[^1].P, o.Progress[^1].Done, o.Progress[^1].Total));
-        Assert.All(o.Progress, p => Assert.InRange(p.Delta, 1, 204_800));
+        // Progress comes at most once per frame, so a report may cover several fragments; none is empty.
+        Assert.All(o.Progress, p => Assert.True(p.Delta > 0));
         Assert.Null(Assert.Single(_f.Server.Requests).Range);
         Assert.Null(o.Task!.request);
         Assert.Empty(Downloader.downLoader_dic);
