@@ -30,7 +30,7 @@ public sealed class PackCommand : ICommand
             var sample = SampleContent.Load(rest[0], StarterBundles.Build);
             var output = rest[1];
             ContentWriter.WritePackage(sample.Package, Path.Combine(output, "package"),
-                new PackageSettings { ServerUrl = server + SampleSite.ParamsPath, OnlineParam = sample.OnlineParam }, key);
+                new PackageSettings { ServerUrl = server + SampleSite.ParamsPath, OnlineParam = sample.OnlineParam, ParallelDownloads = 4 }, key);
             ContentWriter.WriteServerRelease(sample.Package, Path.Combine(output, "server"), platform, key);
             var patch = ContentWriter.WriteServerRelease(sample.Patch, Path.Combine(output, "server"), platform, key);
             ContentWriter.WriteOnlineParams(Path.Combine(output, "params.json"), SampleSite.ParamsPath, sample.OnlineParam, patch.Record(server));

@@ -196,7 +196,7 @@ public static class LauncherPatch
                     cb_finish = () =>
                     {
                         Preferences.SetString(key, md5);
-                        Preferences.Save();
+                        Preferences.SaveSoon();
                     },
                 }, md5));
             }
