@@ -118,12 +118,13 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         }
         try
         {
+            var fault = TakeFault(path);
             if (Params != null && HttpMethods.IsPost(request.Method) && path == Params.Path)
             {
-                await ParamsResponder.RespondAsync(ctx, Params, Record).ConfigureAwait(false);
+                await ParamsResponder.RespondAsync(ctx, Params, fault, Record, _stopping.Token).ConfigureAwait(false);
                 return;
             }
-            await _files.RespondAsync(ctx, path, TakeFault(path), Record, _stopping.Token).ConfigureAwait(false);
+            await _files.RespondAsync(ctx, path, fault, Record, _stopping.Token).ConfigureAwait(false);
         }
         finally
         {
@@ -137,6 +138,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         _stopping.Cancel();
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _files.Dispose();
         _stopping.Dispose();
     }
 

@@ -15,7 +15,19 @@ public sealed class ServeCommand : ICommand
     public int Run(string[] args)
     {
         var options = Parse(args);
-        using var server = ContentServer.ContentServer.Start(options);
+        ContentServer.ContentServer server;
+        try { server = ContentServer.ContentServer.Start(options); }
+        catch (ArgumentException e)
+        {
+            throw new UsageException("option --host: " + e.Message.Split(" (Parameter")[0]);
+        }
+        catch (IOException e)
+        {
+            // Typically the port is taken; the cause says which address.
+            Console.Error.WriteLine($"trellis serve: cannot listen on {options.Host}:{options.Port}: {(e.InnerException ?? e).Message}");
+            return 1;
+        }
+        using var _ = server;
         Console.WriteLine($"serving {server.Root} at {server.BaseAddress}");
         if (server.Params != null) Console.WriteLine($"online parameters: POST {server.BaseAddress}{server.Params.Path}");
         Console.Out.Flush();
