@@ -40,10 +40,24 @@ internal sealed class Md5Cache : IDisposable
         return Compute(file);
     }
 
-    private void Refresh(string path) => Task.Run(() =>
+    private readonly ConcurrentDictionary<string, long> _pending = new(StringComparer.Ordinal);
+    private long _events;
+
+    // A file being written raises many events; it is hashed once, a moment after the last of them, so the digest
+    // neither races the writer nor holds the file while the writer still wants it alone. A writer's own temporary
+    // file (renamed into place when done) is left to its rename.
+    private void Refresh(string path)
     {
-        if (!_stop.IsCancellationRequested && File.Exists(path)) TryCompute(new FileInfo(path));
-    });
+        if (Path.GetFileName(path).Contains(".tmp", StringComparison.Ordinal)) return;
+        var stamp = Interlocked.Increment(ref _events);
+        _pending[path] = stamp;
+        _ = Task.Delay(300, _stop.Token).ContinueWith(_ =>
+        {
+            if (!_pending.TryGetValue(path, out var last) || last != stamp) return;
+            _pending.TryRemove(path, out long _);
+            if (File.Exists(path)) TryCompute(new FileInfo(path));
+        }, TaskContinuationOptions.OnlyOnRanToCompletion);
+    }
 
     private void TryCompute(FileInfo file)
     {
