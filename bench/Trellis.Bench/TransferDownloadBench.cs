@@ -6,7 +6,7 @@ using Trellis.Engine;
 namespace Trellis.Bench;
 
 /// <summary>A 256 MB file over loopback from the content server: the streaming download against `curl -o`.
-/// Frames run unpaced (as fast as the loop goes), so the figure is the transfer's own cost. The peak memory above
+/// Frames run in the paced loop at 60 frames a second. The peak memory above
 /// the idle figure is printed at the end. curl checks no digest; the Verify=false row is the like-for-like figure.</summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6)]
 public class TransferDownloadBench
@@ -52,7 +52,8 @@ public class TransferDownloadBench
         string? error = null;
         var done = false;
         Downloader.AsyncLoadFileEx(_server!.Url("/big.bin"), _dir, "out.task", null, e => error = e, (_, _) => done = true);
-        while (!done && error == null) _host!.Tick(0);
+        // The paced loop at 60 frames a second with the wall clock, as a player runs it.
+        new EngineRunner(_host!, new WallClock(), new HeadlessWindow()).Run(new RunOptions { StopWhen = () => done || error != null });
         if (error != null) throw new InvalidOperationException("download failed: " + error);
         _worstPeakAboveIdleKb = Math.Max(_worstPeakAboveIdleKb, TransferBenchData.PeakResidentKb() - idle);
     }
