@@ -21,6 +21,8 @@ public static class BundleFormat
     public const string SpriteType = "sprite";
     public const string AtlasType = "atlas";
     public const string FontType = "font";
+    public const string AudioType = "audio";
+    public const string VideoType = "video";
 
     /// <summary>How bundle JSON is read: a member named twice is an error of the file when it is parsed, not an
     /// exception at the first access of its object.</summary>

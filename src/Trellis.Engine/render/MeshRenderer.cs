@@ -5,6 +5,9 @@ namespace Trellis.Engine;
 /// <summary>Draws the mesh of the object's mesh filter with a material, through the main camera, sorted by layer and order.</summary>
 public sealed class MeshRenderer : Behaviour, IDrawable
 {
+    /// <summary>Material float that scales the drawn alpha.</summary>
+    public const string AlphaScaleName = "_AlphaScale";
+
     private Vertex[] _scratch = [];
 
     public Material? Material { get; set; }
@@ -23,6 +26,8 @@ public sealed class MeshRenderer : Behaviour, IDrawable
         if (mesh == null || mesh.Triangles.Length < 3 || Camera.Main is not { } camera) return;
         var m = Transform.LocalToWorld * camera.WorldToPixels;
         var tint = Material?.Color ?? Color.White;
+        // A material may scale its alpha on its own (a fading number, for example).
+        if (Material != null && Material.HasProperty(AlphaScaleName)) tint = tint with { A = tint.A * Material.GetFloat(AlphaScaleName) };
         var tris = mesh.Triangles;
         var count = tris.Length - tris.Length % 3;
         if (_scratch.Length < count) _scratch = new Vertex[count];

@@ -25,10 +25,10 @@ public static class Md5Handle
         var list = new List<LauncherDownLoad.dowmParam>();
         foreach (var e in entries)
         {
-            if (Preferences.GetString(e.Key) == e.Md5) continue;
-            if (PlacedUnrecorded(dst_ab + "/" + e.Key, e.Md5))
+            if (SameDigest(Preferences.GetString(e.Key), e.Md5)) continue;
+            if (PlacedUnrecorded(dst_ab + "/" + e.Key, e.Md5) is { } digest)
             {
-                Preferences.SetString(e.Key, e.Md5);
+                Preferences.SetString(e.Key, digest);
                 Preferences.SaveSoon();
                 continue;
             }
@@ -40,13 +40,13 @@ public static class Md5Handle
 
     // A bundle verified after the last save of the preferences may be in place with its record lost to a crash; it is
     // hashed again rather than downloaded again. Older files were saved with their record, so they are not read.
-    private static bool PlacedUnrecorded(string path, string md5)
+    private static string? PlacedUnrecorded(string path, string md5)
     {
         var saved = Preferences.FilePath is { } prefs && File.Exists(prefs) ? File.GetLastWriteTimeUtc(prefs) : DateTime.MinValue;
         var file = new FileInfo(path);
-        if (!file.Exists || file.LastWriteTimeUtc < saved) return false;
-        try { return FileDigest.Md5Hex(path) == md5; }
-        catch (IOException) { return false; }
+        if (!file.Exists || file.LastWriteTimeUtc < saved) return null;
+        try { return FileDigest.Md5Hex(path) is var digest && SameDigest(digest, md5) ? digest : null; }
+        catch (IOException) { return null; }
     }
 
     /// <summary>Records a downloaded bundle once its digest matches the manifest; a mismatch records nothing, so the
@@ -54,12 +54,16 @@ public static class Md5Handle
     public static Action Verification(string dst_ab, string key, string md5) => () =>
     {
         var digest = Extension.EncodeMd5File(dst_ab + "/" + key, false);
-        if (digest != md5) return;
-        Preferences.SetString(key, md5);
+        if (!SameDigest(digest, md5)) return;
+        Preferences.SetString(key, digest);
         // Saved with the other records of this frame; a crash before that costs a re-check of the file, since
         // CheckDiffFile takes a file placed after the last save for current when its digest matches.
         Preferences.SaveSoon();
     };
+
+    // Hex digits in either case name the same digest; a manifest written in upper case must not make every check
+    // download the bundle again.
+    private static bool SameDigest(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The comparison against the files on disk, on a thread of its own; each callback is handed to the
     /// calling thread's context and the worker waits until it has run. Call it on the main thread.</summary>
@@ -97,7 +101,7 @@ public static class Md5Handle
                     {
                         var digest = Extension.EncodeMd5File(path, false);
                         Log.Info(digest + ":" + e.Md5);
-                        current = digest == e.Md5;
+                        current = SameDigest(digest, e.Md5);
                     }
                     catch (IOException x) { Log.Warning(x.Message); }
                 }

@@ -58,9 +58,6 @@ public sealed class BindingSurfaceTests : IDisposable
     /// </summary>
     private static readonly string[] ExpectedMissing =
     [
-        "UIFastGrid",
-        "FastGridItemData",
-        "FastGridItem",
         "Vaq.UI.LoadingBar",
         "EngineObjectExtention",
     ];

@@ -9,7 +9,7 @@ namespace Trellis.Tools;
 /// (with "/"); its optional "_bundle.json" declares dependencies and the assets whose type the file name does not tell.</summary>
 /// <remarks>"_bundle.json": {"dependencies": ["name", ...], "assets": {"file": "type" | {"type", "name", "options"}}}.
 /// Types by file name: "*.view.json" view, "*.atlas.json" atlas (with its "image" beside it), images texture, fonts
-/// font, text files text. The asset name is the file name without those endings. An atlas file is {"image": "file",
+/// font, text files text, sounds (WAV, OGG, MP3) audio, videos video. The asset name is the file name without those endings. An atlas file is {"image": "file",
 /// "sprites": {name: {"x", "y", "width", "height", "pivotX"?, "pivotY"?, "pixelsPerUnit"?}}}, pixels from the top left.</remarks>
 internal static class BundleSourceReader
 {
@@ -17,6 +17,8 @@ internal static class BundleSourceReader
 
     private static readonly string[] s_imageExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] s_fontExtensions = [".ttf", ".otf"];
+    private static readonly string[] s_audioExtensions = [".wav", ".ogg", ".mp3"];
+    private static readonly string[] s_videoExtensions = [".mp4", ".webm", ".mkv", ".mov", ".ogv"];
     private static readonly string[] s_textExtensions = [".txt", ".json", ".lua", ".bytes", ".csv", ".xml", ".md", ".pb"];
 
     public static List<SourceBundle> Read(string sourceFolder)
@@ -107,6 +109,8 @@ internal static class BundleSourceReader
         if (s_imageExtensions.Contains(ext)) return (BundleFormat.TextureType, stem);
         if (s_fontExtensions.Contains(ext)) return (BundleFormat.FontType, stem);
         if (s_textExtensions.Contains(ext)) return (BundleFormat.TextType, stem);
+        if (s_audioExtensions.Contains(ext)) return (BundleFormat.AudioType, stem);
+        if (s_videoExtensions.Contains(ext)) return (BundleFormat.VideoType, stem);
         return (null, stem);
     }
 
