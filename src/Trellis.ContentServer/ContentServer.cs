@@ -64,6 +64,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             k.AddServerHeader = false;
             // Rate-limit faults send slowly on purpose; Kestrel must not cut them for it.
             k.Limits.MinResponseDataRate = null;
+            // Large files leave in large writes: a small response buffer makes every 64 KB wait for the socket.
+            k.Limits.MaxResponseBufferSize = 4 << 20;
             k.Listen(address, options.Port);
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));

@@ -79,7 +79,7 @@ internal sealed class StaticFileResponder(string root, bool sendContentMd5) : ID
         var limit = fault?.StallAfterBytes ?? fault?.DropAfterBytes;
         if (limit == null && fault?.BytesPerSecond == null && fault?.OmitLength != true)
         {
-            await response.SendFileAsync(file.FullName, offset, count, ctx.RequestAborted).ConfigureAwait(false);
+            await SendAsync(ctx, file.FullName, offset, count).ConfigureAwait(false);
             return;
         }
         await SendWithFaultAsync(ctx, file.FullName, offset, count, fault!, stopping).ConfigureAwait(false);
@@ -145,6 +145,29 @@ internal sealed class StaticFileResponder(string root, bool sendContentMd5) : ID
     }
 
     public void Dispose() => _md5.Dispose();
+
+    private const int SendChunk = 1 << 20;
+
+    // The file is read straight into the response's own buffers in large pieces: one copy less than a stream copy,
+    // and few enough flushes that the socket, not the loop, sets the pace.
+    private static async Task SendAsync(HttpContext ctx, string path, long offset, long count)
+    {
+        var writer = ctx.Response.BodyWriter;
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.SequentialScan);
+        var position = offset;
+        var end = offset + count;
+        while (position < end)
+        {
+            var memory = writer.GetMemory(SendChunk);
+            var want = (int)Math.Min(memory.Length, end - position);
+            var n = RandomAccess.Read(handle, memory.Span[..want], position);
+            if (n == 0) break;
+            writer.Advance(n);
+            position += n;
+            var flushed = await writer.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
+            if (flushed.IsCanceled || flushed.IsCompleted) break;
+        }
+    }
 
     private static async Task SendWithFaultAsync(HttpContext ctx, string path, long offset, long count, FaultRule fault, CancellationToken stopping)
     {

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Trellis.Engine;
 
 namespace Fwk.Util;
@@ -19,9 +19,9 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
 
     private FileStream? _file;
     private IncrementalHash? _md5;
-    private Channel<(byte[] Buffer, int Length)>? _toHash;
-    private SemaphoreSlim? _window;
-    private Task? _hasher;
+    private BlockingCollection<(byte[] Buffer, int Length)>? _toHash;
+    private Thread? _hasher;
+    private Exception? _hashError;
     private long _held;
     private bool _keepsValidator;
     private bool _finished;
@@ -113,10 +113,10 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
         }
         if (_toHash != null)
         {
-            _window!.Wait();
             var copy = ArrayPool<byte>.Shared.Rent(data.Length);
             data.CopyTo(copy);
-            _toHash.Writer.TryWrite((copy, data.Length));
+            // Bounded: a hasher that falls behind holds the transfer back instead of filling memory.
+            _toHash.Add((copy, data.Length));
         }
         else _md5?.AppendData(data);
         Interlocked.Add(ref _held, data.Length);
@@ -178,41 +178,40 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
         finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
+    // A thread of its own rather than a pool task: on a busy machine the digest must not wait for a pool thread.
     private void StartHasher()
     {
-        _toHash = Channel.CreateUnbounded<(byte[], int)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
-        _window = new SemaphoreSlim(HashWindow);
+        var queue = _toHash = new BlockingCollection<(byte[], int)>(HashWindow);
         var md5 = _md5!;
-        var reader = _toHash.Reader;
-        _hasher = Task.Run(async () =>
+        _hasher = new Thread(() =>
         {
-            await foreach (var (buffer, length) in reader.ReadAllAsync().ConfigureAwait(false))
+            try
             {
-                md5.AppendData(buffer, 0, length);
-                ArrayPool<byte>.Shared.Return(buffer);
-                _window.Release();
+                foreach (var (buffer, length) in queue.GetConsumingEnumerable())
+                {
+                    md5.AppendData(buffer, 0, length);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
             }
-        });
+            catch (Exception e) { _hashError = e; }
+        }) { IsBackground = true, Name = "download-digest" };
+        _hasher.Start();
     }
 
     private byte[]? EndDigest()
     {
         if (_md5 == null) return null;
-        if (_toHash != null)
-        {
-            _toHash.Writer.TryComplete();
-            _hasher!.GetAwaiter().GetResult();
-            _toHash = null;
-        }
+        StopHasher();
+        if (_hashError != null) throw new IOException("the digest failed: " + _hashError.Message, _hashError);
         return _md5.GetHashAndReset();
     }
 
     private void StopHasher()
     {
         if (_toHash == null) return;
-        _toHash.Writer.TryComplete();
-        try { _hasher!.GetAwaiter().GetResult(); }
-        catch (Exception e) { Log.Exception(e); }
+        _toHash.CompleteAdding();
+        _hasher!.Join();
+        _toHash.Dispose();
         _toHash = null;
     }
 
