@@ -97,6 +97,10 @@ public sealed class WebRequest : IAsyncOperation
     /// <summary>Body bytes handed over so far against the announced length; 0 while that is unknown.</summary>
     public float Progress => IsDone ? 1 : Response?.ContentLength is > 0 and var total ? (float)Interlocked.Read(ref _received) / total : 0;
 
+    /// <summary>Gets the HTTP stack ready on a worker thread (a request to a closed local port, answered at once by
+    /// a refusal), so the first real request of a cold process does not pay for it; call it early, once.</summary>
+    public static void WarmUp() => _ = Task.Run(WebClientPool.WarmAsync);
+
     /// <summary>Adds a request header ("Range", "Content-Type", ...).</summary>
     public void SetRequestHeader(string name, string value) => _headers.Add((name, value));
 
