@@ -11,6 +11,7 @@ public sealed class RaylibWindow : IHostWindow
 {
     private readonly TextureCache _textures = new();
     private readonly KeyMap _keys = new();
+    private readonly ShaderPrograms _shaders = new();
 
     public RaylibWindow(string title, int width, int height)
     {
@@ -64,8 +65,16 @@ public sealed class RaylibWindow : IHostWindow
         Raylib_cs.Raylib.ClearBackground(ToRaylib(list.Background));
         Rlgl.DisableBackfaceCulling();
         Rect? clip = null;
+        ShaderState shading = default;
         foreach (var command in list.Commands)
         {
+            if (command.Shading != shading)
+            {
+                // Uniforms act on what is drawn after them: what came before goes out first.
+                Rlgl.DrawRenderBatchActive();
+                shading = command.Shading;
+                _shaders.Apply(shading);
+            }
             if (command.Clip != clip)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -76,6 +85,7 @@ public sealed class RaylibWindow : IHostWindow
             DrawTriangles(list, command);
         }
         Rlgl.DrawRenderBatchActive();
+        _shaders.End();
         if (clip != null) Raylib_cs.Raylib.EndScissorMode();
         Raylib_cs.Raylib.EndDrawing();
         _textures.ReleaseUnused();
@@ -136,6 +146,7 @@ public sealed class RaylibWindow : IHostWindow
     public void Dispose()
     {
         _textures.Dispose();
+        _shaders.Dispose();
         App.ClipboardGetter = null;
         App.ClipboardSetter = null;
         Raylib_cs.Raylib.CloseWindow();

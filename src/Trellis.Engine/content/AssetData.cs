@@ -15,6 +15,10 @@ public sealed class AssetData
         Options = options;
     }
 
+    /// <summary>The data of one source file, for tools that check an asset before it goes into a bundle.</summary>
+    public static AssetData ForCheck(string name, string type, byte[] bytes, JsonObject? options = null) =>
+        new("(source)", name, type, bytes, null, options ?? new JsonObject());
+
     public string BundleName { get; }
 
     public string Name { get; }

@@ -23,6 +23,10 @@ public static class BundleFormat
     public const string FontType = "font";
     public const string AudioType = "audio";
     public const string VideoType = "video";
+    public const string AnimatorType = "animator";
+    public const string ClipType = "clip";
+    public const string ParticlesType = "particles";
+    public const string TileMapType = "tilemap";
 
     /// <summary>How bundle JSON is read: a member named twice is an error of the file when it is parsed, not an
     /// exception at the first access of its object.</summary>

@@ -29,14 +29,26 @@ public static class App
     /// <summary>Frames per second the host aims for; 0 or less means the host's default (60).</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Seconds before the screen may dim; -1 never. A value the host keeps; the desktop does not dim.</summary>
+    /// <summary>Seconds before the screen may dim; -1 never, -2 the system's setting. Kept for the scripts and the
+    /// platform; on the desktop it does not apply (the window never changes the system's screen saver).</summary>
     public static int SleepTimeout { get; set; } = -2;
 
     public static int ScreenWidth { get; set; } = 480;
 
     public static int ScreenHeight { get; set; } = 1040;
 
-    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
+    private static ScreenOrientation? s_orientation;
+
+    /// <summary>The screen's orientation: from the window's shape (portrait when taller than wide, landscape otherwise),
+    /// so it changes as the window is resized; a platform that knows better may set it (Unknown goes back to the shape).</summary>
+    public static ScreenOrientation Orientation
+    {
+        get => s_orientation ?? (ScreenHeight > ScreenWidth ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft);
+        set => s_orientation = value == ScreenOrientation.Unknown ? null : value;
+    }
+
+    /// <summary>Goes back to the orientation told by the window's shape.</summary>
+    public static void ResetOrientation() => s_orientation = null;
 
     /// <summary>Whether <see cref="OpenUrl"/> hands the address to the system (a desktop with a display); else it only logs.</summary>
     public static bool CanOpenUrls { get; set; }
@@ -99,6 +111,25 @@ public static class App
         Log.Info("application quit requested");
         EngineHost.Current?.RequestQuit();
     }
+
+    /// <summary>Whether nobody watches the run (it ends on its own, such as a run until the game starts): a failure
+    /// that would wait for a person ends the run instead, through <see cref="Fail"/>.</summary>
+    public static bool Unattended { get; set; }
+
+    /// <summary>Why the run cannot go on, once <see cref="Fail"/> was called; null otherwise.</summary>
+    public static string? FailureReason { get; private set; }
+
+    /// <summary>Ends the frame loop after the current frame because the run cannot go on; the command exits non-zero
+    /// with <paramref name="reason"/>.</summary>
+    public static void Fail(string reason)
+    {
+        Log.Error("the run cannot go on: " + reason);
+        FailureReason ??= reason;
+        EngineHost.Current?.RequestQuit();
+    }
+
+    /// <summary>Clears <see cref="FailureReason"/> (a new run in the same process).</summary>
+    public static void ClearFailure() => FailureReason = null;
 
     /// <summary>Raises the low-memory notification on the main thread.</summary>
     public static void RaiseLowMemory()

@@ -32,7 +32,10 @@ public sealed class DrawList
     public void PopClip() => _clips.Pop();
 
     /// <summary>Adds triangles (three vertices each) drawn with <paramref name="texture"/> (null: untextured).</summary>
-    public void AddTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices)
+    public void AddTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices) => AddTriangles(texture, vertices, default);
+
+    /// <summary>Adds triangles drawn with <paramref name="texture"/> through a shader with its property values.</summary>
+    public void AddTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, ShaderState shading)
     {
         if (vertices.Length == 0) return;
         if (vertices.Length % 3 != 0) throw new ArgumentException("vertices must come in threes", nameof(vertices));
@@ -40,22 +43,25 @@ public sealed class DrawList
         if (_commands.Count > 0)
         {
             var last = _commands[^1];
-            if (last.Texture == texture && last.Clip == clip && last.FirstVertex + last.VertexCount == _vertices.Count)
+            if (last.Texture == texture && last.Clip == clip && last.Shading == shading && last.FirstVertex + last.VertexCount == _vertices.Count)
             {
                 _commands[^1] = last with { VertexCount = last.VertexCount + vertices.Length };
                 foreach (var v in vertices) _vertices.Add(v);
                 return;
             }
         }
-        _commands.Add(new DrawCommand(texture, _vertices.Count, vertices.Length, clip));
+        _commands.Add(new DrawCommand(texture, _vertices.Count, vertices.Length, clip, shading));
         foreach (var v in vertices) _vertices.Add(v);
     }
 
     /// <summary>Adds a quad from four corners in the order top-left, top-right, bottom-right, bottom-left.</summary>
-    public void AddQuad(Texture? texture, Vertex tl, Vertex tr, Vertex br, Vertex bl)
+    public void AddQuad(Texture? texture, Vertex tl, Vertex tr, Vertex br, Vertex bl) => AddQuad(texture, tl, tr, br, bl, default);
+
+    /// <summary>Adds a quad (corners top-left, top-right, bottom-right, bottom-left) drawn through a shader.</summary>
+    public void AddQuad(Texture? texture, Vertex tl, Vertex tr, Vertex br, Vertex bl, ShaderState shading)
     {
         Span<Vertex> v = stackalloc Vertex[6] { tl, tr, br, tl, br, bl };
-        AddTriangles(texture, v);
+        AddTriangles(texture, v, shading);
     }
 
     /// <summary>Adds an axis-aligned rectangle, optionally textured with the texture region <paramref name="uv"/> (0..1).</summary>

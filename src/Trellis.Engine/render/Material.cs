@@ -11,13 +11,34 @@ public sealed class Material : EngineObject, ICloneable
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
 
-    public Material(string shader = "Default", string name = "")
+    private string _shader = Trellis.Engine.Shader.DefaultName;
+
+    public Material(string shader = Trellis.Engine.Shader.DefaultName, string name = "")
     {
-        Shader = shader;
         Name = name;
+        Shader = shader;
     }
 
-    public string Shader { get; set; }
+    /// <summary>The name of the shader; a name no shader has is refused.</summary>
+    public string Shader
+    {
+        get => _shader;
+        set
+        {
+            Trellis.Engine.Shader.Get(value, $"material '{Name}'");
+            _shader = value;
+        }
+    }
+
+    /// <summary>The shader drawn with.</summary>
+    public Shader GetShader() => Trellis.Engine.Shader.Get(_shader, $"material '{Name}'");
+
+    /// <summary>Draws with <paramref name="shader"/> from now on.</summary>
+    public void SetShader(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        _shader = shader.Name;
+    }
 
     public Texture? MainTexture { get => GetTexture(MainTextureName); set => SetTexture(MainTextureName, value); }
 

@@ -3,31 +3,22 @@ using System.Numerics;
 namespace Trellis.Engine;
 
 /// <summary>Draws the mesh of the object's mesh filter with a material, through the main camera, sorted by layer and order.</summary>
-public sealed class MeshRenderer : Behaviour, IDrawable
+public sealed class MeshRenderer : Renderer
 {
     /// <summary>Material float that scales the drawn alpha.</summary>
     public const string AlphaScaleName = "_AlphaScale";
 
     private Vertex[] _scratch = [];
 
-    public Material? Material { get; set; }
-
-    public Material? SharedMaterial { get => Material; set => Material = value; }
-
-    public string SortingLayerName { get; set; } = SortingLayer.DefaultName;
-
-    public int SortingOrder { get; set; }
-
-    public int SortOrder => SortingLayer.SortKey(SortingLayerName, SortingOrder);
-
-    public void Draw(DrawList list, EngineHost host)
+    public override void Draw(DrawList list, EngineHost host)
     {
         var mesh = GetComponent<MeshFilter>()?.Mesh;
         if (mesh == null || mesh.Triangles.Length < 3 || Camera.Main is not { } camera) return;
         var m = Transform.LocalToWorld * camera.WorldToPixels;
-        var tint = Material?.Color ?? Color.White;
-        // A material may scale its alpha on its own (a fading number, for example).
-        if (Material != null && Material.HasProperty(AlphaScaleName)) tint = tint with { A = tint.A * Material.GetFloat(AlphaScaleName) };
+        // The material's colour is the shader's "_Color": only the mesh's own colours go into the vertices; a material
+        // may still scale its alpha on its own (a fading number, for example).
+        var tint = Color.White;
+        if (Material != null && Material.HasProperty(AlphaScaleName)) tint = tint with { A = Material.GetFloat(AlphaScaleName) };
         var tris = mesh.Triangles;
         var count = tris.Length - tris.Length % 3;
         if (_scratch.Length < count) _scratch = new Vertex[count];
@@ -41,6 +32,6 @@ public sealed class MeshRenderer : Behaviour, IDrawable
             var uv = mesh.Uv.Length == mesh.Vertices.Length ? mesh.Uv[index] : Vector2.Zero;
             _scratch[n++] = new Vertex(new Vector2(p.X, p.Y), uv, color);
         }
-        list.AddTriangles(Material?.MainTexture, _scratch.AsSpan(0, n));
+        list.AddTriangles(GetDrawnTexture(Material.MainTextureName), _scratch.AsSpan(0, n), Shading);
     }
 }

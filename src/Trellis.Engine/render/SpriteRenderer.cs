@@ -2,8 +2,9 @@ using System.Numerics;
 
 namespace Trellis.Engine;
 
-/// <summary>Draws a sprite in the world, seen through the main camera, sorted by its layer and order.</summary>
-public sealed class SpriteRenderer : Behaviour, IDrawable
+/// <summary>Draws a sprite in the world, seen through the main camera, sorted by its layer and order; a material's
+/// (or property block's) "_MainTex" replaces the sprite's texture.</summary>
+public sealed class SpriteRenderer : Renderer
 {
     public Sprite? Sprite { get; set; }
 
@@ -13,13 +14,7 @@ public sealed class SpriteRenderer : Behaviour, IDrawable
 
     public bool FlipY { get; set; }
 
-    public string SortingLayerName { get; set; } = SortingLayer.DefaultName;
-
-    public int SortingOrder { get; set; }
-
-    public int SortOrder => SortingLayer.SortKey(SortingLayerName, SortingOrder);
-
-    public void Draw(DrawList list, EngineHost host)
+    public override void Draw(DrawList list, EngineHost host)
     {
         if (Sprite is not { } sprite || Camera.Main is not { } camera) return;
         var w = sprite.Rect.Width / sprite.PixelsPerUnit;
@@ -30,8 +25,9 @@ public sealed class SpriteRenderer : Behaviour, IDrawable
         var uv = sprite.Uv;
         float u0 = FlipX ? uv.XMax : uv.X, u1 = FlipX ? uv.X : uv.XMax;
         float v0 = FlipY ? uv.YMax : uv.Y, v1 = FlipY ? uv.Y : uv.YMax;
-        list.AddQuad(sprite.Texture,
-            V(x0, y0 + h, u0, v0), V(x0 + w, y0 + h, u1, v0), V(x0 + w, y0, u1, v1), V(x0, y0, u0, v1));
+        var texture = GetDrawnTexture(Material.MainTextureName, sprite.Texture);
+        list.AddQuad(texture,
+            V(x0, y0 + h, u0, v0), V(x0 + w, y0 + h, u1, v0), V(x0 + w, y0, u1, v1), V(x0, y0, u0, v1), Shading);
 
         Vertex V(float x, float y, float u, float v)
         {

@@ -11,8 +11,8 @@ local EngineObject = clr.Trellis.Engine.EngineObject
 
 local fwk = { pages = {}, current = nil, frames = 0 }
 
-local MENU_COLUMNS = 4
-local MENU_ROW = 64
+local MENU_COLUMNS = 5
+local MENU_ROW = 58
 
 local function log(text)
     Log.Info("[gallery] " .. tostring(text))
@@ -132,13 +132,27 @@ function fwk:_z__start()
     self.area.OffsetMin = ui.v2(0, 40)
     if #self.pages == 0 then
         ui.text(self.area, "Empty", "no pages in " .. self.root .. "pages", 28, ui.WARN)
-    else
-        self:show(self.pages[1])
+        return
     end
+    -- TRELLIS_GALLERY_PAGE=<module name> opens that page first (screenshots, checks of one page).
+    local wanted = clr.System.Environment.GetEnvironmentVariable("TRELLIS_GALLERY_PAGE")
+    local first = self.pages[1]
+    for _, page in ipairs(self.pages) do
+        if page.name == wanted then first = page end
+    end
+    -- The canvas gets its size from the window at the next layout; pages measure their area, so the first one
+    -- is built after that.
+    self.pending = first
 end
 
 function fwk:_z__late_update(dt)
     self.frames = self.frames + 1
+    if self.pending and self.frames > 1 then
+        local page = self.pending
+        self.pending = nil
+        self:show(page)
+        return
+    end
     local page = self.current
     if page and page.update then
         local ok, err = pcall(page.update, dt)

@@ -60,6 +60,9 @@ internal static class BundleChecks
                     case BundleFormat.AtlasType:
                         assets[i] = CheckAtlas(b, a);
                         break;
+                    case BundleFormat.AnimatorType or BundleFormat.ClipType or BundleFormat.ParticlesType or BundleFormat.TileMapType:
+                        CheckJsonAsset(a);
+                        break;
                     case BundleFormat.ViewType:
                         try { views.Add((b, a, View.Parse(File.ReadAllBytes(a.File), a.Name, b.Name))); }
                         catch (InvalidDataException e) { throw new BundleBuildException(a.File, e.Message, e); }
@@ -68,6 +71,14 @@ internal static class BundleChecks
             }
         }
         return views;
+    }
+
+    /// <summary>Reads a JSON asset form the way the engine will, so a mistake fails the build and not the game.</summary>
+    private static void CheckJsonAsset(SourceAsset a)
+    {
+        var loader = AssetLoaders.Find(a.Type) ?? throw new BundleBuildException(a.File, $"no reader for the asset type '{a.Type}'");
+        try { loader.Load(AssetData.ForCheck(a.Name, a.Type, File.ReadAllBytes(a.File), a.Options)); }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException) { throw new BundleBuildException(a.File, e.Message, e); }
     }
 
     private static Texture Decode(string file)

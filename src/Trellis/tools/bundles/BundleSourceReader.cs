@@ -8,12 +8,20 @@ namespace Trellis.Tools;
 /// <summary>Reads a bundle source tree: every folder that holds files is a bundle named by its path from the root
 /// (with "/"); its optional "_bundle.json" declares dependencies and the assets whose type the file name does not tell.</summary>
 /// <remarks>"_bundle.json": {"dependencies": ["name", ...], "assets": {"file": "type" | {"type", "name", "options"}}}.
-/// Types by file name: "*.view.json" view, "*.atlas.json" atlas (with its "image" beside it), images texture, fonts
+/// Types by file name: "*.view.json" view, "*.atlas.json" atlas (with its "image" beside it), "*.controller.json"
+/// animator, "*.anim.json" clip, "*.particles.json" particles, "*.tilemap.json" and "*.tmj" tile map, images texture, fonts
 /// font, text files text, sounds (WAV, OGG, MP3) audio, videos video. The asset name is the file name without those endings. An atlas file is {"image": "file",
 /// "sprites": {name: {"x", "y", "width", "height", "pivotX"?, "pivotY"?, "pixelsPerUnit"?}}}, pixels from the top left.</remarks>
 internal static class BundleSourceReader
 {
     public const string ConfigFileName = "_bundle.json";
+
+    /// <summary>The JSON asset forms told by their file name (documented in docs/assets.md).</summary>
+    private static readonly (string Ending, string Type)[] s_jsonAssetEndings =
+    [
+        (".controller.json", BundleFormat.AnimatorType), (".anim.json", BundleFormat.ClipType),
+        (".particles.json", BundleFormat.ParticlesType), (".tilemap.json", BundleFormat.TileMapType), (".tmj", BundleFormat.TileMapType),
+    ];
 
     private static readonly string[] s_imageExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] s_fontExtensions = [".ttf", ".otf"];
@@ -104,6 +112,8 @@ internal static class BundleSourceReader
     {
         if (fileName.EndsWith(".view.json", StringComparison.OrdinalIgnoreCase)) return (BundleFormat.ViewType, fileName[..^".view.json".Length]);
         if (fileName.EndsWith(".atlas.json", StringComparison.OrdinalIgnoreCase)) return (BundleFormat.AtlasType, fileName[..^".atlas.json".Length]);
+        foreach (var (ending, type) in s_jsonAssetEndings)
+            if (fileName.EndsWith(ending, StringComparison.OrdinalIgnoreCase)) return (type, fileName[..^ending.Length]);
         var ext = Path.GetExtension(fileName).ToLowerInvariant();
         var stem = Path.GetFileNameWithoutExtension(fileName);
         if (s_imageExtensions.Contains(ext)) return (BundleFormat.TextureType, stem);

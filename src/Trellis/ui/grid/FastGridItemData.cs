@@ -32,6 +32,9 @@ public sealed class FastGridItemData
     /// <summary>Whether the grid last reported this record as shown.</summary>
     public bool IsVisible { get; set; }
 
+    // The grid's insertion counter: equal weights keep the order the records were added in.
+    internal long Sequence;
+
     /// <summary>Sets the primary sort key.</summary>
     public void SetWeight(int weight0)
     {

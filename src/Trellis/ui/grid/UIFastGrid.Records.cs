@@ -3,10 +3,13 @@ using NLua;
 // The record list of the grid: filling, look-ups, weights and the sort order.
 public sealed partial class UIFastGrid
 {
-    private static readonly Comparison<FastGridItemData> Ascending = (a, b) => a == null || b == null ? 0 : a.Weight.CompareTo(b.Weight);
-    private static readonly Comparison<FastGridItemData> Descending = (a, b) => a == null || b == null ? 0 : b.Weight.CompareTo(a.Weight);
+    // The list's sort is not stable; ties are broken by insertion so records without weights keep their order
+    // instead of shuffling at every change.
+    private static readonly Comparison<FastGridItemData> Ascending = (a, b) => a == null || b == null ? 0 : Tie(a.Weight.CompareTo(b.Weight), a, b);
+    private static readonly Comparison<FastGridItemData> Descending = (a, b) => a == null || b == null ? 0 : Tie(b.Weight.CompareTo(a.Weight), a, b);
 
     private readonly List<FastGridItemData> datas = new();
+    private long _added;
 
     /// <summary>Sort ascending by Weight when true, descending when false.</summary>
     public bool Small2Large;
@@ -14,8 +17,7 @@ public sealed partial class UIFastGrid
     /// <summary>Appends a record (weights 0, size 0) and requests a reposition.</summary>
     public void AddData(long id, LuaTable? table)
     {
-        datas.Add(new FastGridItemData(id, table));
-        RequestReposition();
+        Append(new FastGridItemData(id, table));
     }
 
     /// <summary>Appends a record with its weights, and its size when greater than 0, and requests a reposition.</summary>
@@ -25,8 +27,7 @@ public sealed partial class UIFastGrid
         record.SetWeight(weight0);
         record.SetWeight1(weight1);
         if (size > 0) record.SetSizeValue(size);
-        datas.Add(record);
-        RequestReposition();
+        Append(record);
     }
 
     /// <summary>Removes the first record with that ID and requests a reposition; false when there is none.</summary>
@@ -94,6 +95,15 @@ public sealed partial class UIFastGrid
     {
         if (datas.Count > 0) datas.Sort(Small2Large ? Ascending : Descending);
     }
+
+    private void Append(FastGridItemData record)
+    {
+        record.Sequence = _added++;
+        datas.Add(record);
+        RequestReposition();
+    }
+
+    private static int Tie(int byWeight, FastGridItemData a, FastGridItemData b) => byWeight != 0 ? byWeight : a.Sequence.CompareTo(b.Sequence);
 
     private int IndexOf(long id)
     {

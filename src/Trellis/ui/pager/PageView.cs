@@ -64,6 +64,8 @@ public sealed class PageView : Behaviour
         pageCount = contentRect.ChildCount;
         contentRect.AnchorMin = new Vector2(0, 0.5f);
         contentRect.AnchorMax = new Vector2(0, 0.5f);
+        // Offsets and page scaling measure from the content's left edge.
+        contentRect.Pivot = contentRect.Pivot with { X = 0 };
         contentRect.SetSizeWithCurrentAnchors(Axis.Horizontal, 0);
         ComputeOffsets();
     }
@@ -169,8 +171,9 @@ public sealed class PageView : Behaviour
         startTime += EngineHost.Current?.Time.DeltaTime ?? 0;
         var t = startTime * smooting;
         var p = float.Lerp(rect.HorizontalNormalizedPosition, targethorizontal, Math.Clamp(t, 0, 1));
-        var last = pageOffestList.Count > 0 ? pageOffestList[^1] : 0;
-        contentRect.AnchoredPosition = contentRect.AnchoredPosition with { X = -p * last };
+        // Moved in the units the normalised position is measured in (C − W), so the glide ends with the page centred
+        // also when the last page is narrower than the view or the pages do not fill it.
+        contentRect.AnchoredPosition = contentRect.AnchoredPosition with { X = pageOffestList.Count > 0 ? -p * Scrollable() : 0 };
         ScalePages();
         if (t < 1) return;
         stopMove = true;

@@ -139,15 +139,18 @@ public sealed partial class KQScroll
         for (var key = first; key <= last; key++)
         {
             var (row, col) = Cell(key);
+            var fresh = false;
             if (!itemDic.TryGetValue(key, out var item))
             {
                 item = GetItem(key);
                 itemDic[key] = item;
+                fresh = true;
             }
             if (item.index == key && !isChangePage) continue;
             item.index = key;
             if (item.o == null) continue;
-            if (!notChangeItem) QueueChange(item);
+            // An item newly taken for this index shows another index's content, even when the others were shifted.
+            if (!notChangeItem || fresh) QueueChange(item);
             Place(item, row, col);
         }
     }
