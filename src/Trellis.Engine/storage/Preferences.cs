@@ -179,6 +179,26 @@ public static class Preferences
         }
     }
 
+    private static int s_savePosted;
+
+    /// <summary>Saves in the next frame's queue step, once for every change asked for until then: many records made
+    /// in one frame share one write. Without a running engine it saves at once.</summary>
+    public static void SaveSoon()
+    {
+        var main = MainThreadContext.Find();
+        if (main == null)
+        {
+            Save();
+            return;
+        }
+        if (Interlocked.Exchange(ref s_savePosted, 1) == 1) return;
+        main.Post(() =>
+        {
+            Volatile.Write(ref s_savePosted, 0);
+            SaveIfChanged();
+        });
+    }
+
     /// <summary>Saves when something changed since the last save (used on a clean quit).</summary>
     public static void SaveIfChanged()
     {

@@ -128,6 +128,7 @@ public static class LauncherPatch
             return;
         }
         if (down_index == 0 && !MarkPatchStarted()) return;
+        if (down_index == 0) LauncherDownLoad.FetchAhead(patch_list, 0);
         var record = patch_list[down_index];
         CountFile(down_index, record.size);
         Log.Info("需要下载的ab：" + record.url);
