@@ -179,11 +179,12 @@ public static class Preferences
         }
     }
 
-    /// <summary>Saves when something changed since the last save (used on a clean quit).</summary>
+    /// <summary>Saves when something changed since the last save (used on a clean quit); a file that cannot be
+    /// written is reported in the log, so quitting never fails on it.</summary>
     public static void SaveIfChanged()
     {
         bool dirty;
         lock (Gate) dirty = s_dirty;
-        if (dirty) Save();
+        if (dirty && !TrySave(out var error)) Log.Error("preferences not saved: " + error);
     }
 }
