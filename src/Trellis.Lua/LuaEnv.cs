@@ -32,6 +32,7 @@ public sealed class LuaEnv : IDisposable
     private static readonly LuaNative SetMemberFunction = SetMember;
     private static readonly LuaNative NestedFunction = Nested;
     private static readonly LuaNative ProtectFunction = Protect;
+    private static readonly LuaNative ForgetDelegateMethodFunction = ForgetDelegateMethod;
 
     private readonly NLua.Lua _lua;
     private readonly NLuaInternals _internals;
@@ -282,6 +283,7 @@ public sealed class LuaEnv : IDisposable
             SetFunction("set_member", SetMemberFunction);
             SetFunction("nested", NestedFunction);
             SetFunction("protect", ProtectFunction);
+            SetFunction("forget_delegate_method", ForgetDelegateMethodFunction);
             _lua.Push(Array.Empty<byte>());
             CallTop(2, 0, "bridge");
         }
@@ -405,6 +407,23 @@ public sealed class LuaEnv : IDisposable
         PushUtf8(state, type.FullName);
         PushUtf8(state, type.Assembly.FullName ?? "");
         return 2;
+    }
+
+    // (object or class, method name): NLua converts a script function to a delegate argument only when a method's
+    // overloads are first matched, and its cached method passes the bare function the next time, so the call fails.
+    // A method that takes a delegate is dropped from the member cache after each access and matched afresh.
+    private static int ForgetDelegateMethod(IntPtr L)
+    {
+        var state = LuaState.FromIntPtr(L);
+        var env = EnvOf(state);
+        if (env == null || state.Type(2) != LuaType.String) return 0;
+        var target = env._internals.GetObject(state, 1);
+        var type = target is ProxyType proxy ? proxy.UnderlyingSystemType : target?.GetType();
+        var name = ToUtf8(state, 2);
+        var forget = type != null && DelegateMethods.Take(type, name);
+        if (forget) env._internals.ForgetMember(type!, name);
+        state.PushBoolean(forget);
+        return 1;
     }
 
     private static int LogInfo(IntPtr L)

@@ -4,15 +4,17 @@ using NLua;
 namespace Trellis.Lua;
 
 /// <summary>
-/// The two internals of NLua this bridge needs: turning a stack slot into its CLR value on a given thread (NLua's public
-/// Pop only reads the main thread), and releasing handles whose CLR side was collected (NLua otherwise does that only
-/// when it next makes a handle). Bound once; a changed NLua fails here, at start, with a clear message.
+/// The internals of NLua this bridge needs: turning a stack slot into its CLR value on a given thread (NLua's public
+/// Pop only reads the main thread), releasing handles whose CLR side was collected (NLua otherwise does that only
+/// when it next makes a handle), and dropping a member from its member cache. Bound once; a changed NLua fails here,
+/// at start, with a clear message.
 /// </summary>
 internal sealed class NLuaInternals
 {
     private readonly ObjectTranslator _translator;
     private readonly Func<ObjectTranslator, KeraLua.Lua, int, object?> _getObject;
     private readonly Action<ObjectTranslator, KeraLua.Lua> _cleanFinalized;
+    private readonly Dictionary<object, Dictionary<object, object>> _memberCache;
 
     public NLuaInternals(NLua.Lua lua)
     {
@@ -26,11 +28,22 @@ internal sealed class NLuaInternals
             ?? throw Missing("ObjectTranslator.CleanFinalizedReferences(Lua)");
         _getObject = getObject.CreateDelegate<Func<ObjectTranslator, KeraLua.Lua, int, object?>>();
         _cleanFinalized = clean.CreateDelegate<Action<ObjectTranslator, KeraLua.Lua>>();
+        var meta = translatorType.GetFields(flags).FirstOrDefault(f => f.FieldType == typeof(MetaFunctions))?.GetValue(_translator)
+            ?? throw Missing("ObjectTranslator's MetaFunctions");
+        _memberCache = typeof(MetaFunctions).GetFields(flags)
+            .FirstOrDefault(f => f.FieldType == typeof(Dictionary<object, Dictionary<object, object>>))?.GetValue(meta) as Dictionary<object, Dictionary<object, object>>
+            ?? throw Missing("MetaFunctions' member cache");
     }
 
     public object? GetObject(KeraLua.Lua state, int index) => _getObject(_translator, state, index);
 
     public void ReleaseCollectedHandles(KeraLua.Lua state) => _cleanFinalized(_translator, state);
+
+    /// <summary>Drops the cached member <paramref name="name"/> of <paramref name="type"/>, so its next access resolves afresh.</summary>
+    public void ForgetMember(Type type, string name)
+    {
+        if (_memberCache.TryGetValue(type, out var members)) members.Remove(name);
+    }
 
     private static InvalidOperationException Missing(string what) =>
         new($"the NLua version in use lacks {what}; the Lua bridge is built for NLua 1.7.9");

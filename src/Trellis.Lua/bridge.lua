@@ -10,9 +10,9 @@ local registry = debug.getregistry()
 local bytes_mt = getmetatable(sample_bytes)
 local function_mt = registry.luaNet_function
 local class_mt = registry.luaNet_class
-local to_string, error_text, find, log_info, set_member, nested, protect =
+local to_string, error_text, find, log_info, set_member, nested, protect, forget_delegate_method =
     native.bytes_to_string, native.error_text, native.find, native.log_info, native.set_member, native.nested,
-    native.protect
+    native.protect, native.forget_delegate_method
 local import_type, load_assembly = luanet.import_type, luanet.load_assembly
 
 -- A native exception arrives as an object; scripts get its message as a plain string error instead.
@@ -68,6 +68,12 @@ local function guard_index(original)
         convert(o)
         local ok, v = protect(original, o, k)
         if not ok then fail(v) end
+        -- A method taking a callback must be matched afresh at each call (see the native side), so neither the
+        -- native member cache nor the metatable's keeps it.
+        if type(k) == 'string' and getmetatable(v) == function_mt and forget_delegate_method(o, k) then
+            local cache = rawget(getmetatable(o), 'cache')
+            if cache ~= nil then rawset(cache, k, nil) end
+        end
         return convert(v)
     end
 end

@@ -29,6 +29,9 @@ public class BridgeProbe
 
     public int Add(int a, int b) => a + b + Count;
 
+    /// <summary>A listener list of the kind UI components have (a derived type of a generic one).</summary>
+    public ProbeListeners Listeners = new();
+
     public event Action<int>? Ticked;
 
     public void Tick(int n) => Ticked?.Invoke(n);
@@ -52,3 +55,18 @@ public static class BridgeProbeExtensions
 {
     public static string Shout(this BridgeProbe probe) => probe.Name.ToUpperInvariant();
 }
+
+/// <summary>Listeners taking one value.</summary>
+public class ProbeListeners<T>
+{
+    private readonly List<Action<T>> _listeners = new();
+
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+
+    public void Invoke(T value)
+    {
+        foreach (var l in _listeners) l(value);
+    }
+}
+
+public sealed class ProbeListeners : ProbeListeners<int>;

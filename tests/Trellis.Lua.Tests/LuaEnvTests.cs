@@ -58,6 +58,14 @@ public sealed class LuaEnvTests : IDisposable
     }
 
     [Fact]
+    public void A_method_taking_a_callback_takes_a_function_at_every_call()
+    {
+        Assert.True(LuaDelegateAdapters.Register(_env.Interpreter, typeof(Action<int>)));
+        Assert.Equal(6L, Eval("local p = clr.Trellis.Lua.Tests.Fixtures.BridgeProbe() local n = 0 " +
+            "for i = 1, 3 do p.Listeners:AddListener(function(k) n = n + k end) end p.Listeners:Invoke(2) return n"));
+    }
+
+    [Fact]
     public void Extension_methods_of_an_imported_assembly_are_methods_of_their_objects()
     {
         _env.ImportAssembly(typeof(BridgeProbeExtensions).Assembly);

@@ -29,14 +29,26 @@ public static class App
     /// <summary>Frames per second the host aims for; 0 or less means the host's default (60).</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Seconds before the screen may dim; -1 never. A value the host keeps; the desktop does not dim.</summary>
+    /// <summary>Seconds before the screen may dim; -1 never, -2 the system's setting. Kept for the scripts and the
+    /// platform; on the desktop it does not apply (the window never changes the system's screen saver).</summary>
     public static int SleepTimeout { get; set; } = -2;
 
     public static int ScreenWidth { get; set; } = 480;
 
     public static int ScreenHeight { get; set; } = 1040;
 
-    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
+    private static ScreenOrientation? s_orientation;
+
+    /// <summary>The screen's orientation: from the window's shape (portrait when taller than wide, landscape otherwise),
+    /// so it changes as the window is resized; a platform that knows better may set it (Unknown goes back to the shape).</summary>
+    public static ScreenOrientation Orientation
+    {
+        get => s_orientation ?? (ScreenHeight > ScreenWidth ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft);
+        set => s_orientation = value == ScreenOrientation.Unknown ? null : value;
+    }
+
+    /// <summary>Goes back to the orientation told by the window's shape.</summary>
+    public static void ResetOrientation() => s_orientation = null;
 
     /// <summary>Whether <see cref="OpenUrl"/> hands the address to the system (a desktop with a display); else it only logs.</summary>
     public static bool CanOpenUrls { get; set; }

@@ -4,7 +4,7 @@ namespace Trellis.Engine.UI;
 
 /// <summary>An editable text: caret and selection with keys and pointer, clipboard copy, cut and paste, an
 /// end-of-edit event, and an optional placeholder shown while empty.</summary>
-public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IPointerClickHandler
+public class InputField : Selectable, ISelectHandler, IDeselectHandler, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IPointerClickHandler
 {
     public enum LineType
     {

@@ -2,9 +2,9 @@ namespace Trellis.Engine.UI;
 
 /// <summary>An event of a UI component that listeners (code or scripts) subscribe to. A cloned view gets its own
 /// copy with the same listeners.</summary>
-public sealed class UIEvent : ICloneable
+public class UIEvent : ICloneable
 {
-    private readonly List<Action> _listeners = new();
+    private List<Action> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
 
@@ -26,8 +26,9 @@ public sealed class UIEvent : ICloneable
 
     public object Clone()
     {
-        var copy = new UIEvent();
-        copy._listeners.AddRange(_listeners);
+        // A derived event type clones as itself, with its own copy of the listeners.
+        var copy = (UIEvent)MemberwiseClone();
+        copy._listeners = new(_listeners);
         return copy;
     }
 }

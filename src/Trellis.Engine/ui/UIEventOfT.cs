@@ -1,9 +1,9 @@
 namespace Trellis.Engine.UI;
 
 /// <summary>An event with one argument (a value, a text, a pointer record).</summary>
-public sealed class UIEvent<T> : ICloneable
+public class UIEvent<T> : ICloneable
 {
-    private readonly List<Action<T>> _listeners = new();
+    private List<Action<T>> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
 
@@ -24,8 +24,9 @@ public sealed class UIEvent<T> : ICloneable
 
     public object Clone()
     {
-        var copy = new UIEvent<T>();
-        copy._listeners.AddRange(_listeners);
+        // A derived event type clones as itself, with its own copy of the listeners.
+        var copy = (UIEvent<T>)MemberwiseClone();
+        copy._listeners = new(_listeners);
         return copy;
     }
 }

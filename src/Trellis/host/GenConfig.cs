@@ -62,6 +62,8 @@ public static class GenConfig
         typeof(Action<TimelineDirector>), typeof(TimelineEventHandler),
         // The system's own
         typeof(LuaUIUpdateBehaveour.OnUpdate), typeof(Action<AbItem>), typeof(Action<ReuseItem>),
+        // The 2D collision and trigger relays
+        typeof(Action<Collision2D>), typeof(Action<Collider2D>),
     ];
 
     /// <summary>Members kept out of the bindings: type name, member name, and for overloads the parameter types. Most

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Trellis.Engine;
+
+namespace Vaq.UI;
+
+/// <summary>Leaves a trail of fading after-images behind a mesh-rendered character: at an interval, a copy of the
+/// ghost template gets a snapshot of the character's current mesh, one sorting step behind it.</summary>
+public sealed class SkeletonGhostGenerate : Behaviour
+{
+    /// <summary>The after-image template: a mesh renderer, a mesh filter and a <see cref="SkeletonGhost"/>.</summary>
+    public SceneObject? ghost;
+
+    public bool isGenerate;
+    public float durationTime = 0.5f;
+    public float intervalTime = 0.1f;
+    public Color color = Color.White;
+
+    /// <summary>Where after-images go; the own parent when not set.</summary>
+    public Transform? parent;
+
+    public Vector3 scale = Vector3.One;
+
+    private float generateCD;
+
+    protected override void Update()
+    {
+        if (!isGenerate) return;
+        generateCD -= EngineHost.Current?.Time.DeltaTime ?? 0;
+        if (generateCD > 0) return;
+        generateCD = intervalTime;
+        Spawn();
+    }
+
+    private void Spawn()
+    {
+        if (ghost is not { IsDestroyed: false } template)
+        {
+            Log.Error($"SkeletonGhostGenerate on '{SceneObject.Name}': ghost is not set or destroyed");
+            return;
+        }
+        var copy = SceneObject.Instantiate(template, parent ?? Transform.Parent, worldPositionStays: true);
+        copy.SetActive(true);
+        copy.Transform.LocalScale = scale;
+        copy.Transform.Position = Transform.Position;
+        var own = GetComponent<MeshRenderer>();
+        if (copy.GetComponent<MeshRenderer>() is { } renderer && own != null)
+        {
+            renderer.SortingLayerName = own.SortingLayerName;
+            renderer.SortingOrder = own.SortingOrder - 1;
+        }
+        if (copy.GetComponent<MeshFilter>() is { } filter) filter.Mesh = Snapshot(GetComponent<MeshFilter>()?.Mesh);
+        if (copy.GetComponent<SkeletonGhost>() is { } after)
+        {
+            after.durationTime = durationTime;
+            after.color = color;
+            after.texture = own?.Material?.GetTexture(Material.MainTextureName);
+        }
+    }
+
+    // The character's mesh changes every frame; the after-image keeps the shape of this one.
+    private static Mesh? Snapshot(Mesh? mesh) => mesh == null ? null : new Mesh(mesh.Name + " (after-image)")
+    {
+        Vertices = (Vector3[])mesh.Vertices.Clone(),
+        Colors = (Color[])mesh.Colors.Clone(),
+        Uv = (Vector2[])mesh.Uv.Clone(),
+        Triangles = (int[])mesh.Triangles.Clone(),
+    };
+}
