@@ -174,7 +174,8 @@ public static class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = $"'{s_path}': {e.Message}";
+            // Most causes name the file already; the rest get it added.
+            error = s_path != null && e.Message.Contains(s_path, StringComparison.Ordinal) ? e.Message : $"'{s_path}': {e.Message}";
             return false;
         }
     }
