@@ -10,7 +10,7 @@ public static class AppRun
     /// <summary>Extra conditions that end the run (set by the scenes that know, for example when the game started).</summary>
     public static Func<bool>? StopCondition { get; set; }
 
-    public static int Run(RunSettings settings)
+    public static int Run(RunSettings settings, StopSignals? signals = null)
     {
         using var console = new LogSink(Console.Out);
         using var file = settings.LogFile != null ? LogSink.ToFile(settings.LogFile) : null;
@@ -36,7 +36,7 @@ public static class AppRun
             ScreenshotPath = settings.Screenshot,
             ScreenshotFrame = settings.Frames is { } f ? Math.Max(1, f) : 5,
             Unpaced = settings.Unpaced,
-            StopWhen = StopCondition,
+            StopWhen = () => signals?.Received == true || StopCondition?.Invoke() == true,
         });
         Log.Info($"ran {frames} frames in {(DateTime.UtcNow - started).TotalSeconds:0.00} s");
         return 0;

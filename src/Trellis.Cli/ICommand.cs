@@ -9,6 +9,9 @@ public interface ICommand
 
     string Summary { get; }
 
+    /// <summary>Every argument and option of <see cref="Usage"/>, explained for `trellis help`.</summary>
+    IReadOnlyList<OptionHelp> Options => [];
+
     /// <summary>Runs the command; throws <see cref="UsageException"/> for bad arguments.</summary>
     int Run(string[] args);
 }

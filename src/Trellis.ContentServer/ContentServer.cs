@@ -19,6 +19,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     private readonly List<FaultSlot> _faults = new();
     private readonly CancellationTokenSource _stopping = new();
     private readonly StaticFileResponder _files;
+    private readonly Action<RequestRecord>? _onRequest;
     private int _stopped;
 
     private ContentServer(WebApplication app, ContentServerOptions options)
@@ -27,6 +28,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         Root = Path.GetFullPath(options.Root);
         Params = options.Params;
         _files = new StaticFileResponder(Root, options.SendContentMd5);
+        _onRequest = options.OnRequest;
         foreach (var rule in options.Faults) AddFault(rule);
     }
 
@@ -114,7 +116,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         {
             if (recorded) return;
             recorded = true;
-            _requests.Enqueue(new RequestRecord(request.Method, path, range, ctx.Response.StatusCode));
+            var record = new RequestRecord(request.Method, path, range, ctx.Response.StatusCode);
+            _requests.Enqueue(record);
+            _onRequest?.Invoke(record);
         }
         try
         {

@@ -16,4 +16,7 @@ public sealed record ContentServerOptions
     public bool SendContentMd5 { get; init; } = true;
 
     public IReadOnlyList<FaultRule> Faults { get; init; } = [];
+
+    /// <summary>Called with each request once its answer's status is known (on a server thread).</summary>
+    public Action<RequestRecord>? OnRequest { get; init; }
 }

@@ -26,6 +26,9 @@ public sealed class OnlineParams
 
     public bool Remove(string name) => _sets.TryRemove(name, out _);
 
+    /// <summary>The names of the sets held now.</summary>
+    public IReadOnlyCollection<string> Names => _sets.Keys.ToArray();
+
     public JsonObject? Get(string name) => _sets.TryGetValue(name, out var r) ? (JsonObject)r.DeepClone() : null;
 
     public static OnlineParams Load(string file)

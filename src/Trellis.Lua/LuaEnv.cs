@@ -32,6 +32,7 @@ public sealed class LuaEnv : IDisposable
     private static readonly LuaNative SetMemberFunction = SetMember;
     private static readonly LuaNative NestedFunction = Nested;
     private static readonly LuaNative ForgetDelegateMethodFunction = ForgetDelegateMethod;
+    private static readonly LuaNative ProtectFunction = Protect;
 
     private readonly NLua.Lua _lua;
     private readonly NLuaInternals _internals;
@@ -282,6 +283,7 @@ public sealed class LuaEnv : IDisposable
             SetFunction("set_member", SetMemberFunction);
             SetFunction("nested", NestedFunction);
             SetFunction("forget_delegate_method", ForgetDelegateMethodFunction);
+            SetFunction("protect", ProtectFunction);
             _lua.Push(Array.Empty<byte>());
             CallTop(2, 0, "bridge");
         }
@@ -294,12 +296,12 @@ public sealed class LuaEnv : IDisposable
         State.SetField(-2, name);
     }
 
-    private static LuaEnv? EnvOf(LuaState state)
+    internal static LuaEnv? EnvOf(LuaState state)
     {
         lock (ByState) return ByState.GetValueOrDefault(state.MainThread.Handle);
     }
 
-    private string DescribeError(LuaState state, int index)
+    internal string DescribeError(LuaState state, int index)
     {
         if (state.Type(index) == LuaType.String) return ToUtf8(state, index);
         var value = _internals.GetObject(state, index);
@@ -378,6 +380,19 @@ public sealed class LuaEnv : IDisposable
             default:
                 return 0;
         }
+    }
+
+    // (f, ...) -> true and f's results, or false and its error. NLua raises its errors with lua_error from inside
+    // managed callbacks; the longjmp skips their frames and leaves the thread's frame chain pointing at dead stack
+    // until a managed frame below it returns. Catching it here, in a managed frame of our own, means that frame's
+    // return restores the chain before any other managed code (a stack walk, the next callback) runs.
+    private static int Protect(IntPtr L)
+    {
+        var state = LuaState.FromIntPtr(L);
+        var ok = state.PCall(state.GetTop() - 1, -1, 0) == LuaStatus.OK;
+        state.PushBoolean(ok);
+        state.Insert(1);
+        return state.GetTop();
     }
 
     // (class, name) -> the full name and assembly of its public nested type of that name, or nothing.

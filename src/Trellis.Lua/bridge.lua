@@ -2,17 +2,17 @@
 -- Arguments: the native helpers and an empty byte array (so its metatable exists and can be recognised).
 local native, sample_bytes = ...
 
-local raw_pcall, raw_xpcall, select, type, error, getmetatable, setmetatable, rawget, rawset, tostring =
-    pcall, xpcall, select, type, error, getmetatable, setmetatable, rawget, rawset, tostring
+local raw_xpcall, select, type, error, getmetatable, setmetatable, rawget, rawset, tostring =
+    xpcall, select, type, error, getmetatable, setmetatable, rawget, rawset, tostring
 local pack, unpack = table.pack, table.unpack
 
 local registry = debug.getregistry()
 local bytes_mt = getmetatable(sample_bytes)
 local function_mt = registry.luaNet_function
 local class_mt = registry.luaNet_class
-local to_string, error_text, find, log_info, set_member, nested, forget_delegate_method =
+local to_string, error_text, find, log_info, set_member, nested, protect, forget_delegate_method =
     native.bytes_to_string, native.error_text, native.find, native.log_info, native.set_member, native.nested,
-    native.forget_delegate_method
+    native.protect, native.forget_delegate_method
 local import_type, load_assembly = luanet.import_type, luanet.load_assembly
 
 -- A native exception arrives as an object; scripts get its message as a plain string error instead.
@@ -36,7 +36,7 @@ local function guard_newindex(mt)
     rawset(mt, '__newindex', function(o, k, v)
         local handled, message = set_member(o, k, v)
         if handled == nil then
-            local ok, e = raw_pcall(original, o, k, v)
+            local ok, e = protect(original, o, k, v)
             if not ok then fail(e) end
         elseif not handled then
             error(message, 2)
@@ -66,7 +66,7 @@ end
 local function guard_index(original)
     return function(o, k)
         convert(o)
-        local ok, v = raw_pcall(original, o, k)
+        local ok, v = protect(original, o, k)
         if not ok then fail(v) end
         -- A method taking a callback must be matched afresh at each call (see the native side), so neither the
         -- native member cache nor the metatable's keeps it.
@@ -79,7 +79,7 @@ local function guard_index(original)
 end
 
 local function guard_call(original)
-    return function(...) return results(raw_pcall(original, ...)) end
+    return function(...) return results(protect(original, ...)) end
 end
 
 -- Every object metatable is made later from this registry entry, so replacing it covers all types.
@@ -134,10 +134,10 @@ end
 
 clr = setmetatable({}, namespace_mt)
 -- The type object of a class (for typed calls and reflection) and members chosen by signature.
-rawset(clr, 'typeof', luanet.ctype)
-rawset(clr, 'method', luanet.get_method_bysig)
-rawset(clr, 'ctor', luanet.get_constructor_bysig)
-rawset(clr, 'enum', luanet.enum)
+rawset(clr, 'typeof', guard_call(luanet.ctype))
+rawset(clr, 'method', guard_call(luanet.get_method_bysig))
+rawset(clr, 'ctor', guard_call(luanet.get_constructor_bysig))
+rawset(clr, 'enum', guard_call(luanet.enum))
 -- Byte arrays handed to script callbacks arrive as objects; this turns one into a string.
 rawset(clr, 'bytes', convert)
 

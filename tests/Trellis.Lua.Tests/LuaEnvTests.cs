@@ -28,6 +28,28 @@ public sealed class LuaEnvTests : IDisposable
     public void Scripts_reach_types_and_members_by_full_name(string code, string expected) =>
         Assert.Equal(expected, Eval(code)?.ToString());
 
+    // Each row fails inside native code; the host must stay sound for the managed work that follows (a stack
+    // walk, a collection, another call).
+    [Theory]
+    [InlineData("clr.Trellis.Lua.Tests.Fixtures.BridgeProbe('a').NoSuchMember = 1")]
+    [InlineData("clr.Trellis.Lua.Tests.Fixtures.BridgeProbe('a').Add = 1")]
+    [InlineData("clr.Trellis.Lua.Tests.Fixtures.BridgeProbe.Reverse(1, 2, 3)")]
+    [InlineData("clr.Trellis.Lua.Tests.Fixtures.BridgeProbe({})")]
+    [InlineData("clr.Trellis.Lua.Tests.Fixtures.BridgeProbe.Fail()")]
+    [InlineData("local l = clr['System.Collections.Generic.List`1[System.Int32]']() l[5] = 3")]
+    [InlineData("clr.method(clr.Trellis.Lua.Tests.Fixtures.BridgeProbe, 'Kind', 'No.Such.Type')")]
+    public void A_native_error_caught_by_pcall_leaves_the_host_sound(string failing)
+    {
+        var result = _env.DoString($$"""
+            local ok, e = pcall(function() {{failing}} end)
+            local trace = clr.System.Environment.StackTrace
+            clr.System.GC.Collect()
+            pcall(function() {{failing}} end)
+            return tostring(ok) .. ' ' .. type(e) .. ' ' .. tostring(#trace > 0) .. ' ' .. clr.System.IO.Path.GetFileName('/a/b')
+            """);
+        Assert.Equal("false string true b", result[0]);
+    }
+
     [Fact]
     public void A_void_callback_may_return_values_once_its_type_has_an_adapter()
     {

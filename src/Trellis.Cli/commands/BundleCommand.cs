@@ -11,6 +11,13 @@ public sealed class BundleCommand : ICommand
 
     public string Summary => "Builds asset bundles (one folder of SRC per bundle), the manifest bundle \"ab\" and res_list.json into OUT.";
 
+    public IReadOnlyList<OptionHelp> Options =>
+    [
+        new("SRC", "One folder per bundle (nested folders give names like ui/login); an optional _bundle.json per folder gives dependencies and asset types."),
+        new("OUT", "Where the bundles, the manifest bundle \"ab\" and res_list.json are written."),
+        new("--res-list FILE", "Write the manifest res_list.json to FILE instead of OUT/res_list.json."),
+    ];
+
     public int Run(string[] args)
     {
         var a = new ArgReader(args);

@@ -12,6 +12,13 @@ public sealed class EncryptCommand : ICommand
     public string Summary => "Encrypts every script file under SRC (or the file SRC) into DST, same tree, Base64 of XXTEA "
         + "(UTF-8 without BOM); the key defaults to this build's script key.";
 
+    public IReadOnlyList<OptionHelp> Options =>
+    [
+        new("SRC", "A script file or a folder of scripts."),
+        new("DST", "The encrypted copy: a file for a file, a folder of the same tree for a folder."),
+        new("--key K", "The XXTEA key (default: this build's script key)."),
+    ];
+
     public int Run(string[] args)
     {
         var a = new ArgReader(args);

@@ -11,11 +11,31 @@ public sealed class RunCommand : ICommand
 
     public string Summary => "Starts the game host (a window; --headless runs without one).";
 
+    public IReadOnlyList<OptionHelp> Options =>
+    [
+        new("--package DIR", "An installation package folder (for example OUT/package of `trellis pack`). Without it the built-in sample runs against an embedded content server on 127.0.0.1."),
+        new("--data DIR", "The persistent data folder (scripts, bundles, preferences.json, logs). Default: $XDG_DATA_HOME/trellis or ~/.local/share/trellis."),
+        new("--platform NAME", "android, ios or desktop (default): which platform branches run. android uses a stand-in activity."),
+        new("--activity FILE", "Answers of the stand-in activity: a JSON object from method name to result; {\"error\": \"text\"} makes a method fail."),
+        new("--headless", "No window: the same frame loop, the log on standard output. Dialogs then need --auto-confirm."),
+        new("--frames N", "End after N frames (N at least 1)."),
+        new("--scene NAME", "Start at another scene than the splash (for example gallery, components, launcher)."),
+        new("--log FILE", "Also write the log to FILE, one message a line."),
+        new("--screenshot FILE", "Save a PNG of the window at frame N of --frames (else at frame 5); needs a window (xvfb-run -a where there is no display)."),
+        new("--auto-confirm", "Press the confirm button of every launcher dialog (size prompts and retries) by itself."),
+        new("--until-main", "End the run once the script framework has started in the main scene."),
+        new("--minimal", "Run the minimal launcher on the package's four archives instead of the full launcher."),
+        new("--unpaced", "Run frames back to back with a fixed step of one frame at the target rate instead of waiting for real time (tests and unattended runs)."),
+    ];
+
     public int Run(string[] args)
     {
         var settings = Parse(args);
+        RunFolders.Check(settings, args.Contains("--package"));
+        using var signals = new StopSignals();
         using var starter = StarterRun.StartIfDefault(args, ref settings);
-        return AppRun.Run(settings);
+        var code = AppRun.Run(settings, signals);
+        return signals.ExitCode ?? code;
     }
 
     public static RunSettings Parse(string[] args)

@@ -34,6 +34,7 @@ public sealed class LauncherScene : IAppScene
         ui.proText = Label(Top("Percent", canvas, -1392, new Vector2(320, 44), 160), "", 28, Muted, TextAnchor.MiddleRight);
         ui.speed_text = Label(Top("Speed", canvas, -1446, new Vector2(690, 44)), "", 24, Muted);
         BuildDialog(canvas, ui);
+        if (settings.Headless && !settings.AutoConfirm) canvas.SceneObject.AddComponent<UnansweredDialogNotice>().ui = ui;
 
         var player = emblem.SceneObject.AddComponent<AnimationPlayer>();
         player.AddAnimation(new AnimationClip("animation1", 0.8f) { OnSample = t => emblem.LocalScale = Vector3.One * (0.6f + 0.4f * EaseCurves.Evaluate(Ease.OutBack, t)) });
@@ -42,6 +43,7 @@ public sealed class LauncherScene : IAppScene
 
         var launcher = canvas.SceneObject.AddComponent<Launcher>();
         launcher.launcherUI = ui;
+        canvas.SceneObject.AddComponent<LauncherHandOver>();
     }
 
     private static void BuildDialog(RectTransform canvas, LauncherUI ui)

@@ -26,7 +26,7 @@ public sealed class StarterRun : IDisposable
     /// leaves <paramref name="settings"/> as they are.</summary>
     public static StarterRun? StartIfDefault(string[] args, ref RunSettings settings)
     {
-        if (args.Contains("--package")) return null;
+        if (args.Contains("--package") || settings.Scene == ComponentsScene.SceneName) return null;
         if (settings.Minimal)
         {
             settings = settings with { PackageFolder = MinimalPackage(settings.DataFolder) };

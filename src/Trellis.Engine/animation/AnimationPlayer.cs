@@ -1,7 +1,7 @@
 namespace Trellis.Engine;
 
-/// <summary>A minimal animation player: named animations played on tracks (track 0 is the usual one), with a
-/// notification each time an animation completes (every loop of a looping one). Frame animations show their
+/// <summary>A minimal animation player: named animations played on tracks (track 0 is the usual one), with
+/// notifications when an entry starts, ends and completes (every loop of a looping one). Frame animations show their
 /// current frame through <see cref="CurrentFrame"/> and <see cref="FrameChanged"/>.</summary>
 public sealed class AnimationPlayer : Behaviour
 {
@@ -10,6 +10,12 @@ public sealed class AnimationPlayer : Behaviour
 
     /// <summary>Raised when an animation completes; the handler may start the next one.</summary>
     public event Action<TrackEntry>? Complete;
+
+    /// <summary>Raised when an entry starts playing on any track.</summary>
+    public event TrackEntryDelegate? EntryStarted;
+
+    /// <summary>Raised when an entry stops being played (replaced, cleared, or the player destroyed).</summary>
+    public event TrackEntryDelegate? EntryEnded;
 
     /// <summary>Raised when the shown frame of track 0 changes.</summary>
     public event Action<Texture>? FrameChanged;
@@ -32,12 +38,24 @@ public sealed class AnimationPlayer : Behaviour
         if (!_clips.TryGetValue(name, out var clip))
             throw new ArgumentException($"no animation named '{name}' (known: {string.Join(", ", _clips.Keys.Order())})", nameof(name));
         var entry = new TrackEntry(track, clip, loop);
+        if (_tracks.Remove(track, out var previous)) EndEntry(previous);
         _tracks[track] = entry;
         Sample(entry);
+        entry.RaiseStart();
+        EntryStarted?.Invoke(entry);
         return entry;
     }
 
-    public void ClearTrack(int track) => _tracks.Remove(track);
+    public void ClearTrack(int track)
+    {
+        if (_tracks.Remove(track, out var entry)) EndEntry(entry);
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var entry in _tracks.Values.ToArray()) EndEntry(entry);
+        _tracks.Clear();
+    }
 
     protected override void Update() => Advance(EngineHost.Current?.Time.DeltaTime ?? 0);
 
@@ -46,7 +64,8 @@ public sealed class AnimationPlayer : Behaviour
     {
         foreach (var entry in _tracks.Values.ToArray())
         {
-            if (entry.IsComplete) continue;
+            // A handler of an earlier entry may have replaced this one.
+            if (entry.IsComplete || entry.IsEnded) continue;
             entry.Time += dt * TimeScale;
             var duration = entry.Clip.Duration;
             if (entry.Time < duration)
@@ -65,8 +84,16 @@ public sealed class AnimationPlayer : Behaviour
                 entry.IsComplete = true;
                 Sample(entry);
             }
+            entry.RaiseComplete();
             Complete?.Invoke(entry);
         }
+    }
+
+    private void EndEntry(TrackEntry entry)
+    {
+        if (entry.IsEnded) return;
+        entry.RaiseEnd();
+        EntryEnded?.Invoke(entry);
     }
 
     private void Sample(TrackEntry entry)

@@ -23,4 +23,27 @@ public sealed class TrackEntry
 
     /// <summary>True once a non-looping entry reached its end.</summary>
     public bool IsComplete { get; internal set; }
+
+    /// <summary>Raised when the entry starts playing.</summary>
+    public event TrackEntryDelegate? Start;
+
+    /// <summary>Raised when the entry stops being played: replaced, cleared or its player destroyed.</summary>
+    public event TrackEntryDelegate? End;
+
+    /// <summary>Raised each time the entry reaches the end of its animation (every loop of a looping one).</summary>
+    public event TrackEntryDelegate? Complete;
+
+    /// <summary>True once the entry has ended (it no longer plays).</summary>
+    public bool IsEnded { get; private set; }
+
+    internal void RaiseStart() => Start?.Invoke(this);
+
+    internal void RaiseComplete() => Complete?.Invoke(this);
+
+    internal void RaiseEnd()
+    {
+        if (IsEnded) return;
+        IsEnded = true;
+        End?.Invoke(this);
+    }
 }

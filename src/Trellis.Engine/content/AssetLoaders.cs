@@ -19,6 +19,8 @@ public static class AssetLoaders
         Register(new AssetLoader(BundleFormat.ManifestType, typeof(BundleManifest), d => BundleManifest.Parse(d.Bytes, d.Name)));
         Register(new AssetLoader(BundleFormat.SpriteType, typeof(Sprite), LoadSprite));
         Register(new AssetLoader(BundleFormat.AtlasType, typeof(SpriteAtlas), LoadAtlas));
+        Register(new AssetLoader(BundleFormat.AudioType, typeof(AudioClip), d => new AudioClip(d.Bytes, AudioDecoders.Sniff(d.Bytes), d.Name)));
+        Register(new AssetLoader(BundleFormat.VideoType, typeof(VideoClip), d => new VideoClip(d.Bytes, d.Name)));
         Register(new AssetLoader(BundleFormat.AnimatorType, typeof(AnimatorController), d => AnimatorController.FromJson(d.Bytes, d.Name)));
         Register(new AssetLoader(BundleFormat.ClipType, typeof(AnimationClip), d => AnimationClip.FromJson(d.Bytes, d.Name)));
         Register(new AssetLoader(BundleFormat.TileMapType, typeof(TileMapData), d => TileMapData.FromJson(d.Bytes, d.Name, d.BundleName)));

@@ -21,6 +21,8 @@ public static class BundleFormat
     public const string SpriteType = "sprite";
     public const string AtlasType = "atlas";
     public const string FontType = "font";
+    public const string AudioType = "audio";
+    public const string VideoType = "video";
     public const string AnimatorType = "animator";
     public const string ClipType = "clip";
     public const string ParticlesType = "particles";

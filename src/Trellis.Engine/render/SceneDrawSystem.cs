@@ -3,7 +3,7 @@ namespace Trellis.Engine;
 /// <summary>Builds the frame's draw list from every active <see cref="IDrawable"/> of the scene.</summary>
 public sealed class SceneDrawSystem : IEngineSystem
 {
-    private readonly List<(IDrawable Drawable, int Index)> _found = new();
+    private readonly List<(IDrawable Drawable, int Key, int Index)> _found = new();
 
     public FramePhase Phase => FramePhase.Render;
 
@@ -11,15 +11,33 @@ public sealed class SceneDrawSystem : IEngineSystem
     {
         _found.Clear();
         foreach (var root in host.Scenes.Roots) Collect(root);
-        _found.Sort((a, b) => a.Drawable.SortOrder != b.Drawable.SortOrder ? a.Drawable.SortOrder.CompareTo(b.Drawable.SortOrder) : a.Index.CompareTo(b.Index));
-        foreach (var (drawable, _) in _found) drawable.Draw(host.DrawList, host);
+        _found.Sort((a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index));
+        foreach (var (drawable, _, _) in _found) drawable.Draw(host.DrawList, host);
     }
 
     private void Collect(SceneObject obj)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (obj.Components.OfType<SortingGroup>().FirstOrDefault(g => g.Enabled) is { } group)
+        {
+            CollectGroup(obj, group);
+            return;
+        }
         foreach (var c in obj.Components)
-            if (c is IDrawable d && (c is not Behaviour b || b.Enabled)) _found.Add((d, _found.Count));
+            if (c is IDrawable d && (c is not Behaviour b || b.Enabled)) _found.Add((d, d.SortOrder, _found.Count));
         foreach (var child in obj.Transform.Children) Collect(child.SceneObject);
+    }
+
+    // The group's renderers (nested groups included) are ordered among themselves, then take the group's key with
+    // consecutive indexes, so the block stays together in the frame's order.
+    private void CollectGroup(SceneObject obj, SortingGroup group)
+    {
+        var start = _found.Count;
+        foreach (var c in obj.Components)
+            if (c is IDrawable d && (c is not Behaviour b || b.Enabled)) _found.Add((d, d.SortOrder, _found.Count));
+        foreach (var child in obj.Transform.Children) Collect(child.SceneObject);
+        var block = _found.GetRange(start, _found.Count - start);
+        block.Sort((a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index));
+        for (var i = 0; i < block.Count; i++) _found[start + i] = (block[i].Drawable, group.SortOrder, start + i);
     }
 }

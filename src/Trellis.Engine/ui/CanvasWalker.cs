@@ -139,7 +139,10 @@ internal static class CanvasWalker
         if (indices.Count == 0) return;
         if (s_scratch.Length < indices.Count) s_scratch = new Vertex[indices.Count * 2];
         var texture = g.MainTexture;
+        var emoji = EmojiTextMaterial.IsEmojiMaterial(g.Material) ? g.Material : null;
+        var time = emoji != null ? EngineHost.Current?.Time.Now ?? 0 : 0;
         var n = 0;
+        var runTexture = texture;
         for (var i = 0; i + 2 < indices.Count; i += 3)
         {
             var a = vertices[indices[i]];
@@ -148,11 +151,28 @@ internal static class CanvasWalker
             // Invisible triangles (the empty quads of spaces and tags) are not sent at all.
             if (a.Position == b.Position && b.Position == c.Position) continue;
             if (a.Color.A <= 0 && b.Color.A <= 0 && c.Color.A <= 0) continue;
+            var triangleTexture = texture;
+            if (emoji != null && EmojiTextMaterial.TryDecode(a.Uv0, out var index, out var frames))
+            {
+                // An emoji quad: its corners (four vertices from a multiple of four) take the current cell's corners.
+                var cell = EmojiTextMaterial.CellAt(emoji, index, frames, time);
+                if (!EmojiTextMaterial.TryCellUv(emoji, cell, out var uv)) continue;
+                triangleTexture = emoji.GetTexture(EmojiTextMaterial.AtlasName);
+                a.Uv0 = EmojiTextMaterial.Corner(uv, indices[i] % 4);
+                b.Uv0 = EmojiTextMaterial.Corner(uv, indices[i + 1] % 4);
+                c.Uv0 = EmojiTextMaterial.Corner(uv, indices[i + 2] % 4);
+            }
+            if (triangleTexture != runTexture && n > 0)
+            {
+                list.AddTriangles(runTexture, s_scratch.AsSpan(0, n));
+                n = 0;
+            }
+            runTexture = triangleTexture;
             s_scratch[n++] = ToVertex(a, toPixels, alpha);
             s_scratch[n++] = ToVertex(b, toPixels, alpha);
             s_scratch[n++] = ToVertex(c, toPixels, alpha);
         }
-        if (n > 0) list.AddTriangles(texture, s_scratch.AsSpan(0, n));
+        if (n > 0) list.AddTriangles(runTexture, s_scratch.AsSpan(0, n));
     }
 
     private static Vertex ToVertex(in UIVertex v, in Matrix4x4 m, float alpha)

@@ -14,6 +14,9 @@ public abstract class Graphic : Behaviour
 
     [NotCloned] internal VertexHelper Mesh { get; } = new();
 
+    /// <summary>The vertices of the last mesh build, in local space.</summary>
+    public IReadOnlyList<UIVertex> MeshVertices => Mesh.Vertices;
+
     public Color Color
     {
         get => _color;
@@ -24,6 +27,10 @@ public abstract class Graphic : Behaviour
             SetVerticesDirty();
         }
     }
+
+    /// <summary>The material the mesh is drawn with; null draws with <see cref="MainTexture"/> alone. An emoji text
+    /// material also draws atlas cells for quads that carry them.</summary>
+    public Material? Material { get; set; }
 
     /// <summary>Whether the pointer can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;

@@ -112,14 +112,22 @@ public class Text : Graphic, ILayoutElement
 
     protected override void OnPopulateMesh(VertexHelper mesh, Rect rect, float scale)
     {
+        LayOut(_text, rect.Size);
+        ModifyVertices(Generator.Verts);
+        mesh.AddUIVertexStream(Generator.Verts);
+    }
+
+    /// <summary>Lays out <paramref name="value"/> with this text's settings into <see cref="Generator"/>, remembering the
+    /// font atlas state so a later atlas change rebuilds the mesh.</summary>
+    protected List<UIVertex> LayOut(string value, Vector2 extents)
+    {
         var font = ActiveFont;
-        Generator.Populate(_text, GetGenerationSettings(rect.Size));
+        Generator.Populate(value, GetGenerationSettings(extents));
         // Layout may grow the atlas; remember the state after it.
         _atlasGeneration = font.Atlas.Generation;
         _atlasTexture = font.Texture;
         _atlasVersion = font.Texture.Version;
-        ModifyVertices(Generator.Verts);
-        mesh.AddUIVertexStream(Generator.Verts);
+        return Generator.Verts;
     }
 
     /// <summary>Rewrites the generated quads (four per character) before they become the mesh.</summary>

@@ -18,23 +18,29 @@ public static class GenConfig
         // Base library
         typeof(object), typeof(Uri), typeof(DateTime), typeof(List<int>),
         // Engine values
-        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(RectOffset),
+        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Ray), typeof(Ray2D),
+        typeof(Bounds), typeof(LayerMask), typeof(RectOffset),
         // Engine scene objects (a script component's base is Behaviour)
         typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
         typeof(RectTransform),
         // Engine services
         typeof(Time), typeof(Log), typeof(Preferences), typeof(AsyncOperation),
+        typeof(BuiltinResources),
         // Asset bundles
         typeof(AssetBundle), typeof(AssetBundleCreateRequest), typeof(AssetBundleRequest), typeof(BundleManifest),
         // Assets
-        typeof(TextAsset), typeof(View), typeof(AnimationClip),
+        typeof(TextAsset), typeof(View), typeof(AnimationClip), typeof(AudioClip), typeof(VideoClip),
         // Rendering
-        typeof(MeshRenderer), typeof(SpriteRenderer), typeof(Camera),
+        typeof(MeshRenderer), typeof(SpriteRenderer), typeof(LineRenderer), typeof(Camera), typeof(SortingGroup),
+        // Audio
+        typeof(AudioSource), typeof(AudioListener),
         // UI toolkit
         typeof(Image), typeof(Canvas), typeof(Toggle), typeof(ToggleGroup), typeof(HorizontalLayout),
         typeof(PointerEventData), typeof(BaseEventData),
-        // HTTP client (methods are the texts "GET", "POST", "HEAD")
-        typeof(WebRequest), typeof(WebRequestState),
+        // Media
+        typeof(VideoPlayer), typeof(TimelineDirector),
+        // HTTP client
+        typeof(WebRequest), typeof(WebRequestState), typeof(WebRequestMethods),
     ];
 
     /// <summary>Delegate types into which script functions are converted when handed to native code.</summary>
@@ -50,22 +56,59 @@ public static class GenConfig
         // UI toolkit callbacks (the rest coincide with plain ones)
         typeof(Action<bool>), typeof(Action<Vector2>), typeof(Action<BaseEventData>),
         // Library callbacks
-        typeof(Action<WebRequest, WebResponse?>), typeof(Action<TrackEntry>),
+        typeof(Action<WebRequest, WebResponse?>), typeof(Action<TrackEntry>), typeof(TrackEntryDelegate),
+        typeof(VideoPlayerEventHandler), typeof(VideoPlayerErrorHandler),
+        // Plain callbacks of the media kinds
+        typeof(Action<TimelineDirector>), typeof(TimelineEventHandler),
         // The system's own
-        typeof(LuaUIUpdateBehaveour.OnUpdate), typeof(Action<AbItem>),
+        typeof(LuaUIUpdateBehaveour.OnUpdate), typeof(Action<AbItem>), typeof(Action<ReuseItem>),
         // The 2D collision and trigger relays
         typeof(Action<Collision2D>), typeof(Action<Collider2D>),
     ];
 
-    /// <summary>Members kept out of the bindings: type name, member name, and for overloads the parameter types.</summary>
+    /// <summary>Members kept out of the bindings: type name, member name, and for overloads the parameter types. Most
+    /// name members this engine never has; they stay listed so a type that gains one does not bind it.</summary>
     public static List<List<string>> BlackList =
     [
+        // The legacy web request's movie and sound accessors
+        ["Trellis.Engine.LegacyWebRequest", "Movie"],
+        ["Trellis.Engine.LegacyWebRequest", "GetMovie"],
+        ["Trellis.Engine.LegacyWebRequest", "GetAudioClip"],
+        ["Trellis.Engine.LegacyWebRequest", "GetAudioClip", "System.Boolean"],
+        ["Trellis.Engine.LegacyWebRequest", "GetAudioClip", "System.Boolean", "System.Boolean"],
+        ["Trellis.Engine.Texture", "AlphaIsTransparency"],
+        ["Trellis.Engine.Security", "PrefetchPolicy", "System.String", "System.Int32"],
+        ["Trellis.Engine.CanvasRenderer", "RebuildRequested"],
+        ["Trellis.Engine.Light", "AreaSize"],
+        ["Trellis.Engine.AnimatorOverrides", "CleanUpClipList"],
+        ["Trellis.Engine.App", "EvaluateInPage", "System.String"],
+        ["Trellis.Engine.SceneObject", "NetworkView"],
+        ["Trellis.Engine.Component", "NetworkView"],
+        // Access control is not there on a device
         ["System.IO.FileInfo", "GetAccessControl"],
         ["System.IO.FileInfo", "SetAccessControl", "System.Security.AccessControl.FileSecurity"],
         ["System.IO.DirectoryInfo", "GetAccessControl"],
         ["System.IO.DirectoryInfo", "SetAccessControl", "System.Security.AccessControl.DirectorySecurity"],
         ["System.IO.DirectoryInfo", "Create", "System.Security.AccessControl.DirectorySecurity"],
         ["System.IO.FileStream", "GetAccessControl"],
+        // Editor only, under both names scripts may use
+        ["Behaviour", "RunInEditMode"],
+        ["Trellis.Engine.Behaviour", "RunInEditMode"],
+        // The tile map's editor preview
+        ["Trellis.Engine.Tilemap", "PreviewOrigin"],
+        ["Trellis.Engine.Tilemap", "PreviewSize"],
+        ["Trellis.Engine.Tilemap", "PreviewBounds"],
+        ["Trellis.Engine.Tilemap", "GetPreviewTile", "Trellis.Engine.Vector3Int"],
+        ["Trellis.Engine.Tilemap", "SetPreviewTile", "Trellis.Engine.Vector3Int", "Trellis.Engine.Tile"],
+        ["Trellis.Engine.Tilemap", "HasPreviewTile", "Trellis.Engine.Vector3Int"],
+        ["Trellis.Engine.Tilemap", "GetPreviewSprite", "Trellis.Engine.Vector3Int"],
+        ["Trellis.Engine.Tilemap", "GetPreviewColor", "Trellis.Engine.Vector3Int"],
+        ["Trellis.Engine.Tilemap", "SetPreviewColor", "Trellis.Engine.Vector3Int", "Trellis.Engine.Color"],
+        ["Trellis.Engine.Tilemap", "GetPreviewTransform", "Trellis.Engine.Vector3Int"],
+        ["Trellis.Engine.Tilemap", "SetPreviewTransform", "Trellis.Engine.Vector3Int", "System.Numerics.Matrix4x4"],
+        ["Trellis.Engine.Tilemap", "GetPreviewFlags", "Trellis.Engine.Vector3Int"],
+        ["Trellis.Engine.Tilemap", "ClearAllPreviewTiles"],
+        ["Trellis.Engine.Tilemap", "BoxFillPreview", "Trellis.Engine.Vector3Int", "Trellis.Engine.Tile", "System.Int32", "System.Int32", "System.Int32", "System.Int32"],
     ];
 
     /// <summary>The system's own classes with bindings and the members the scripts use. A class that is not built

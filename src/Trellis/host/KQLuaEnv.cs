@@ -42,10 +42,18 @@ public static class KQLuaEnv
     static KQLuaEnv() => (DEV_LUA_PATH, RUN_LUA_PATH) = Paths();
 
     private static (string Dev, string Run) Paths() =>
-        (Path.GetFullPath(App.DataFolder + "/../../src/client/"), Path.GetFullPath(App.PersistentFolder + "/lua/"));
+        (Path.GetFullPath(App.DataFolder + "/../../src/client/"), Path.GetFullPath((LuaLoader.PlainSourceFolder ?? App.PersistentFolder) + "/lua/"));
 
     /// <summary>True once the framework object has been fetched.</summary>
     public static bool HasFramework => sFwk != null;
+
+    /// <summary>Runs the framework from plain script sources under <paramref name="gameFolder"/>'s "lua/" (null: the
+    /// installed, encrypted scripts again). Takes effect at the next <see cref="Init"/>.</summary>
+    public static void UsePlainSources(string? gameFolder)
+    {
+        LuaLoader.PlainSourceFolder = gameFolder == null ? null : Path.GetFullPath(gameFolder);
+        (DEV_LUA_PATH, RUN_LUA_PATH) = Paths();
+    }
 
     /// <summary>Creates the environment and installs the loaders; later calls do nothing.</summary>
     public static void Init()

@@ -64,6 +64,10 @@ public static class LuaLoader
 
     public static IReadOnlyList<LuaSearchRow> sLuaSearchList { get; private set; } = [];
 
+    /// <summary>When set, the run mode reads plain script files from this folder's "lua/" instead of encrypted ones
+    /// from the persistent data folder: a game run from its sources.</summary>
+    public static string? PlainSourceFolder { get; internal set; }
+
     /// <summary>Installs the builtin modules, the search list of <paramref name="mode"/> and the file loader into the
     /// host's environment.</summary>
     public static void Init(LoadMode mode = LoadMode.LM_RUN) =>
@@ -83,8 +87,9 @@ public static class LuaLoader
     {
         var list = new List<LuaSearchRow>();
         if (!Rows.TryGetValue(mode, out var rows)) return list;
-        var baseFolder = mode == LoadMode.LM_RUN ? App.PersistentFolder : App.DataFolder;
-        foreach (var (prefix, path, flag) in rows) list.Add(new LuaSearchRow(prefix, Path.Combine(baseFolder, path), flag));
+        var plain = mode == LoadMode.LM_RUN ? PlainSourceFolder : null;
+        var baseFolder = mode == LoadMode.LM_RUN ? plain ?? App.PersistentFolder : App.DataFolder;
+        foreach (var (prefix, path, flag) in rows) list.Add(new LuaSearchRow(prefix, Path.Combine(baseFolder, path), plain != null ? "0" : flag));
         return list;
     }
 

@@ -15,7 +15,7 @@ public sealed class MainBehaviour : Behaviour
 
     private string? log_name;
     private string? err_log_name;
-    private int _logSubscriptions;
+    private bool _logSubscribed;
 
     /// <summary>Set by the scripts; called when the platform warns of low memory.</summary>
     public Action? OnLowMemory_func;
@@ -59,7 +59,8 @@ public sealed class MainBehaviour : Behaviour
     protected override void OnDestroy()
     {
         App.LowMemory -= OnLowMemory;
-        for (; _logSubscriptions > 0; _logSubscriptions--) Log.MessageReceived -= HandleLog;
+        if (_logSubscribed) Log.MessageReceived -= HandleLog;
+        _logSubscribed = false;
     }
 
     private void OnLowMemory() => OnLowMemory_func?.Invoke();
@@ -67,8 +68,9 @@ public sealed class MainBehaviour : Behaviour
     /// <summary>Starts writing every log message to a new pair of dated files under the persistent data folder.</summary>
     public void LaunchHandleLog()
     {
-        Log.MessageReceived += HandleLog;
-        _logSubscriptions++;
+        // A later call only moves on to new files; a second subscription would write every line twice.
+        if (!_logSubscribed) Log.MessageReceived += HandleLog;
+        _logSubscribed = true;
         var stamp = Stamp(DateTime.Now);
         var folder = App.PersistentFolder + "/dev_log";
         Directory.CreateDirectory(folder);

@@ -23,6 +23,12 @@ public static class LauncherPatch
 
     public static string speedinfo = "";
 
+    // The file being fetched, its listed size and how many of its bytes patch_size_t holds: a retry or a restart
+    // reports bytes again that an earlier attempt already counted.
+    private static int counted_index = -1;
+    private static float counted_bytes;
+    private static float counted_limit;
+
     /// <summary>UTC ticks of the last composition of <see cref="speedinfo"/>.</summary>
     public static long last_info_time;
 
@@ -112,6 +118,7 @@ public static class LauncherPatch
             return;
         }
         var record = patch_list[down_index];
+        CountFile(down_index, record.size);
         Log.Info("需要下载的ab：" + record.url);
         // Bundle keys may nest ("ui/main"); the download only makes its own folder, not the key's.
         var folder = Path.GetDirectoryName(record.dir + "/" + record.name);
@@ -138,9 +145,22 @@ public static class LauncherPatch
         download_patch(index + 1);
     }
 
-    private static void OnPatchProgress(float fraction, float received, float total, float speed, float delta)
+    /// <summary>Starts counting the file at <paramref name="index"/> unless it is the one being counted.</summary>
+    internal static void CountFile(int index, long size)
     {
-        patch_size_t += delta;
+        if (index != counted_index) (counted_index, counted_bytes, counted_limit) = (index, 0, size);
+    }
+
+    internal static void OnPatchProgress(float fraction, float received, float total, float speed, float delta)
+    {
+        // Counted by position in the file, up to its listed size, so every byte counts once however often the file
+        // is fetched and the bar neither runs backwards nor passes full.
+        var position = Math.Min(received, counted_limit);
+        if (position > counted_bytes)
+        {
+            patch_size_t += position - counted_bytes;
+            counted_bytes = position;
+        }
         var now = DateTime.UtcNow.Ticks;
         if (now - last_info_time > 10_000_000)
         {
@@ -352,6 +372,7 @@ public static class LauncherPatch
     {
         patch_list.Clear();
         patch_size_t = 0;
+        counted_index = -1;
         configDigests.Clear();
         check_lua();
     }

@@ -128,7 +128,19 @@ public sealed class LauncherUI : Behaviour
         }
     }
 
-    public void setTip(string? tip) => Tip = tip ?? "";
+    /// <summary>Shows <paramref name="tip"/>; a new step message starts from an empty bar without counters, so the
+    /// bar of the step before never shows as this one's (a full bar before any work, or a fall under one label).</summary>
+    public void setTip(string? tip)
+    {
+        tip ??= "";
+        if (tip != Tip)
+        {
+            ProgressLabel = "";
+            PercentLabel = "";
+            SetFill(0);
+        }
+        Tip = tip;
+    }
 
     /// <summary>Integer form: type 1 counter and bar, type 2 a fraction in <paramref name="total"/>, type 3 counter,
     /// bar and percentage.</summary>

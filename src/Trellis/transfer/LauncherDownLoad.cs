@@ -82,7 +82,7 @@ public static class LauncherDownLoad
         if (!SafePath.IsInside(dir, dir + "/" + name))
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, name));
-            UI?.showDialog("", string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, name), () => download(cb, url, name, dir, null), null, Launcher.delaySecond);
+            UI?.showDialog("", string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, name), () => download(cb, url, name, dir, cb_pro), null, Launcher.delaySecond);
             return;
         }
         downLoader = null;
@@ -91,7 +91,7 @@ public static class LauncherDownLoad
             code =>
             {
                 downLoader = null;
-                UI?.showDialog("", Language_config.down_err + "\n" + name + "\n 是否重试", () => download(cb, url, name, dir, null), null, Launcher.delaySecond);
+                UI?.showDialog("", Language_config.down_err + "\n" + name + "\n 是否重试", () => download(cb, url, name, dir, cb_pro), null, Launcher.delaySecond);
                 Log.Info(code);
             },
             (status, path) =>

@@ -25,7 +25,7 @@ public static class Md5Handle
         var list = new List<LauncherDownLoad.dowmParam>();
         foreach (var e in entries)
         {
-            if (Preferences.GetString(e.Key) == e.Md5) continue;
+            if (SameDigest(Preferences.GetString(e.Key), e.Md5)) continue;
             list.Add(new LauncherDownLoad.dowmParam(dirPath + e.Key, e.Key, dst_ab, e.Size, Verification(dst_ab, e.Key, e.Md5)));
         }
         pro_cb?.Invoke(1, 1);
@@ -37,10 +37,14 @@ public static class Md5Handle
     public static Action Verification(string dst_ab, string key, string md5) => () =>
     {
         var digest = Extension.EncodeMd5File(dst_ab + "/" + key, false);
-        if (digest != md5) return;
-        Preferences.SetString(key, md5);
+        if (!SameDigest(digest, md5)) return;
+        Preferences.SetString(key, digest);
         Preferences.Save();
     };
+
+    // Hex digits in either case name the same digest; a manifest written in upper case must not make every check
+    // download the bundle again.
+    private static bool SameDigest(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The comparison against the files on disk, on a thread of its own; each callback is handed to the
     /// calling thread's context and the worker waits until it has run. Call it on the main thread.</summary>
@@ -78,7 +82,7 @@ public static class Md5Handle
                     {
                         var digest = Extension.EncodeMd5File(path, false);
                         Log.Info(digest + ":" + e.Md5);
-                        current = digest == e.Md5;
+                        current = SameDigest(digest, e.Md5);
                     }
                     catch (IOException x) { Log.Warning(x.Message); }
                 }

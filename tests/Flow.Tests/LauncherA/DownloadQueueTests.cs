@@ -55,7 +55,7 @@ public class DownloadQueueTests
     }
 
     [Fact]
-    public void A_failed_download_with_its_own_progress_retries_with_the_built_in_display()
+    public void A_failed_download_with_its_own_progress_retries_keeping_that_progress()
     {
         using var run = StartedRun();
         ArchiveWriter.WriteFile(Path.Combine(run.ServerRoot, "files", "x"), new byte[50_000]);
@@ -67,8 +67,8 @@ public class DownloadQueueTests
         Assert.Null(LauncherDownLoad.downLoader);
         run.Confirm();
         run.RunUntil(() => done, "the retried download");
-        Assert.Equal(0, own);
-        Assert.StartsWith("本次下载 48.83kb,速度 ", run.UI.SpeedLine);
+        // The retry reports to the same progress action, so a bar fed by it reaches full.
+        Assert.True(own > 0);
         Assert.Contains("download success:" + run.Persistent("dl") + "/x", run.Lines);
     }
 

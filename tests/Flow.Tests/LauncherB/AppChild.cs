@@ -46,6 +46,15 @@ public sealed class AppChild : IDisposable
 
     public int ExitCode => process.ExitCode;
 
+    /// <summary>Sends a POSIX signal (2 SIGINT, 15 SIGTERM) to the program (not to a virtual display around it).</summary>
+    public void Signal(int number)
+    {
+        if (kill(process.Id, number) != 0) throw new InvalidOperationException($"kill({process.Id}, {number}) failed");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
     /// <summary>Ends the process at once, as a crash or a user's kill would.</summary>
     public void Kill()
     {

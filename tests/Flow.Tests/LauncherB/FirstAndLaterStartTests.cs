@@ -58,9 +58,11 @@ public sealed class FirstAndLaterStartTests : IDisposable
         Assert.DoesNotContain("/pkg/2.0.1.zip", rig.RequestPaths);
         Assert.Equal("", Preferences.GetString("game"));
 
-        // One size prompt, and the bar reached full.
+        // One size prompt; the bar starts empty, never falls back and counts every byte of the patch.
         Assert.Single(rig.Dialogs, d => d.StartsWith(Language_config.contentTextUpdatePackage, StringComparison.Ordinal));
-        Assert.Equal(1f, rig.DownloadFills.Max());
+        Assert.Equal(0f, rig.DownloadFills[0]);
+        Assert.Equal(rig.DownloadFills.Order(), rig.DownloadFills);
+        Assert.Equal(LauncherPatch.patch_size, LauncherPatch.patch_size_t);
 
         // The scripts of the new version are unpacked and running.
         Assert.Contains("greeting = \"版本 2", Script("config/strings.lua"));

@@ -90,7 +90,15 @@ public sealed class LauncherRig : IDisposable
 
     /// <summary>One start of the app: fresh static state (as a new process has), the stored preferences read again
     /// from disk, the launcher scene until the framework has started (or <paramref name="until"/>).</summary>
+    /// <summary>Frames whose drawing held nothing at all (a black window), with the app's own scenes.</summary>
+    public int EmptyFrames { get; private set; }
+
     public void Start(Func<LauncherRig, bool>? until = null, double timeoutSeconds = 20, bool autoConfirm = true, RuntimePlatform? platform = null)
+        => Start(null, until, timeoutSeconds, autoConfirm, platform);
+
+    /// <summary>As <see cref="Start(Func{LauncherRig, bool}?, double, bool, RuntimePlatform?)"/>, with the app's
+    /// own launcher and main scenes drawn every frame when <paramref name="appScenes"/> is given.</summary>
+    public void Start(Trellis.Cli.RunSettings? appScenes, Func<LauncherRig, bool>? until = null, double timeoutSeconds = 20, bool autoConfirm = true, RuntimePlatform? platform = null)
     {
         App.Configure(PackageFolder, Data);
         ResetStatics();
@@ -101,13 +109,27 @@ public sealed class LauncherRig : IDisposable
         LauncherUI.autoConfirm = autoConfirm;
         Log.MessageReceived += Collect;
         using var host = new EngineHost();
-        host.Scenes.Register("launcher", () =>
+        EmptyFrames = 0;
+        if (appScenes != null)
         {
-            var scene = new SceneObject("launcher");
-            UI = scene.AddComponent<LauncherUI>();
-            scene.AddComponent<Launcher>().launcherUI = UI;
-        });
-        host.Scenes.Register("main", () => new SceneObject("main").AddComponent<MainBehaviour>());
+            Trellis.Cli.AppScenes.RegisterAll(host.Scenes, appScenes with { AutoConfirm = autoConfirm });
+            host.Scenes.SceneLoaded += name =>
+            {
+                if (name == "launcher") UI = host.Scenes.Roots.Select(r => r.GetComponent<LauncherUI>()).FirstOrDefault(u => u != null);
+            };
+            host.DrawingEnabled = true;
+            host.AddSystem(new SceneDrawSystem());
+        }
+        else
+        {
+            host.Scenes.Register("launcher", () =>
+            {
+                var scene = new SceneObject("launcher");
+                UI = scene.AddComponent<LauncherUI>();
+                scene.AddComponent<Launcher>().launcherUI = UI;
+            });
+            host.Scenes.Register("main", () => new SceneObject("main").AddComponent<MainBehaviour>());
+        }
         host.Scenes.Load("launcher");
         var stop = until ?? (_ => KQLuaEnv.HasFramework);
         var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
@@ -120,6 +142,7 @@ public sealed class LauncherRig : IDisposable
                 if (DateTime.UtcNow > deadline) throw new TimeoutException("the launcher did not get there in time; last tip: " + UI?.Tip + "; log tail: " + string.Join(" | ", Messages.TakeLast(8).Select(m => m.Text)) + "; requests: " + string.Join(" | ", Server.Requests.TakeLast(6)));
                 host.Tick(0.05f);
                 Frames++;
+                if (host.DrawingEnabled && host.DrawList.Commands.Count == 0) EmptyFrames++;
                 Observe(ref wasVisible);
                 EachFrame?.Invoke(this);
                 Thread.Sleep(1);

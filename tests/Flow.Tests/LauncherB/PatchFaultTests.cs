@@ -77,6 +77,8 @@ public sealed class PatchFaultTests
         Assert.False(File.Exists(Path.Combine(LauncherRig.Data, "ver_data", "ab", "ui", "main.temp")));
         Assert.Equal("2", Preferences.GetString("local_ver"));
         Assert.True(KQLuaEnv.HasFramework);
+        // The retry's bytes count towards the bar, and a file fetched again is not counted twice.
+        Assert.Equal(LauncherPatch.patch_size, LauncherPatch.patch_size_t);
     }
 
     private static string Md5(string path) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path)));

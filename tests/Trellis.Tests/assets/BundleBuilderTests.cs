@@ -90,7 +90,7 @@ public sealed class BundleBuilderTests : IDisposable
         { "bad-path", "src/a/v.view.json", "no object at the path 'Nope'" },
         { "unknown-component", "src/a/v.view.json", "no component type is named 'Gadget'" },
         { "bad-view", "src/a/v.view.json", "unknown key \"colour\"" },
-        { "unknown-file", "src/a/song.wav", "cannot tell the asset type of 'song.wav'" },
+        { "unknown-file", "src/a/data.bin", "cannot tell the asset type of 'data.bin'" },
         { "unknown-type", "src/a/_bundle.json", "'song' is not an asset type" },
         { "same-name", "src/a/x.txt", "the asset name 'x' is taken by 'x.png'" },
         { "bad-image", "src/a/x.png", "is not a readable image" },
@@ -129,7 +129,7 @@ public sealed class BundleBuilderTests : IDisposable
             case "bad-path": _f.Write("src/a/v.view.json", """{"name": "V", "components": [{"type": "Trellis.Tests.BuilderProbe", "fields": {"Target": {"ref": "Nope"}}}]}"""); break;
             case "unknown-component": _f.Write("src/a/v.view.json", """{"name": "V", "components": [{"type": "Gadget"}]}"""); break;
             case "bad-view": _f.Write("src/a/v.view.json", """{"name": "V", "colour": 1}"""); break;
-            case "unknown-file": _f.Write("src/a/song.wav", "RIFF"); break;
+            case "unknown-file": _f.Write("src/a/data.bin", "RIFF"); break;
             case "unknown-type":
                 _f.Write("src/a/song.wav", "RIFF");
                 _f.Write("src/a/_bundle.json", """{"assets": {"song.wav": "song"}}""");

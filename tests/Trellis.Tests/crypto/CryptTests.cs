@@ -75,13 +75,30 @@ public class CryptTests
         Assert.Equal(folded, Crypt.HMAC64_MD5(x, y));
     }
 
-    [Fact]
-    public void HMAC_HASH_keys_the_text_hash_and_the_str_forms_use_ascii_with_question_marks()
+    public static TheoryData<string, string, string, string> KeyedHashCases()
     {
-        var key = Convert.FromHexString("0011223344556677");
-        var text = "handshake\0text"u8.ToArray();
-        Assert.Equal(Crypt.HMAC64(Crypt.HashKey(text), key), Crypt.HMAC_HASH(key, text));
+        var data = new TheoryData<string, string, string, string>();
+        foreach (var line in File.ReadAllLines(Path.Combine(CryptoFixtures.Folder, "hmac64.txt")))
+        {
+            var parts = line.Split(' ');
+            data.Add(parts[0], parts[1], parts[2], parts[3]);
+        }
+        return data;
+    }
 
+    [Theory]
+    [MemberData(nameof(KeyedHashCases))]
+    public void Keyed_64_bit_hashes_match_the_independent_vectors(string op, string x, string text, string expected)
+    {
+        var xb = CryptoFixtures.Hex(x);
+        var tb = CryptoFixtures.Hex(text);
+        var result = op == "HMAC64" ? Crypt.HMAC64(xb, tb) : Crypt.HMAC_HASH(xb, tb);
+        Assert.Equal(expected, Crypt.HexEncode(result));
+    }
+
+    [Fact]
+    public void The_str_forms_use_ascii_with_question_marks()
+    {
         Assert.Equal(Crypt.HMAC64("abcdefgh"u8.ToArray(), "a?c?efgh"u8.ToArray()), Crypt.HMAC64_str("abcdefgh", "aéc\u4e2defgh"));
         Assert.Equal(Crypt.DHSecret("abcdefgh"u8.ToArray(), "12345678"u8.ToArray()), Crypt.DHSecret_str("abcdefgh", "12345678"));
     }

@@ -58,9 +58,6 @@ public sealed class BindingSurfaceTests : IDisposable
     /// </summary>
     private static readonly string[] ExpectedMissing =
     [
-        "UIFastGrid",
-        "FastGridItemData",
-        "FastGridItem",
     ];
 
     // The classes the scripts are promised; a row dropped from the binding list must fail too.

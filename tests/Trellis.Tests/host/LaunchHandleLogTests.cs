@@ -38,4 +38,29 @@ public sealed class LaunchHandleLogTests : IDisposable
         Log.Info("after the component");
         Assert.DoesNotContain("after", File.ReadAllText(full));
     }
+
+    [Fact]
+    public void A_second_call_moves_to_new_files_and_writes_each_line_once()
+    {
+        var folder = Path.Combine(HostHarness.Persistent, "dev_log");
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        var main = new SceneObject("Main").AddComponent<MainBehaviour>();
+        main.LaunchHandleLog();
+        Log.Info("first");
+        // Stamps have whole seconds: wait for the next one so the second pair gets new names.
+        Thread.Sleep(1100);
+        main.LaunchHandleLog();
+        Log.Warning("second");
+
+        var logs = Directory.GetFiles(folder, "log*.txt").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(2, logs.Length);
+        Assert.Equal("first\n", File.ReadAllText(logs[0]));
+        Assert.Equal("second\n", File.ReadAllText(logs[1]));
+        var errors = Directory.GetFiles(folder, "err_log*.txt").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal("second\n", File.ReadAllText(errors[1]));
+
+        EngineObject.DestroyImmediate(main.SceneObject);
+        Log.Info("after the component");
+        Assert.Equal("second\n", File.ReadAllText(logs[1]));
+    }
 }

@@ -50,6 +50,18 @@ public class LauncherUITests : IDisposable
     }
 
     [Fact]
+    public void A_new_step_message_starts_from_an_empty_bar_and_the_same_one_keeps_it()
+    {
+        _ui.setTip("check");
+        _ui.setProgress(1f, 1f, 1);
+        _ui.setTip("check");
+        Assert.Equal(("(1/1)", "100%", 1f), (_ui.ProgressLabel, _ui.PercentLabel, _ui.Fill));
+
+        _ui.setTip("download");
+        Assert.Equal(("", "", 0f), (_ui.ProgressLabel, _ui.PercentLabel, _ui.Fill));
+    }
+
+    [Fact]
     public void SetProgressEX_shows_the_fraction_in_parentheses_and_keeps_an_absent_speed_line()
     {
         _ui.setProgressEX(0.2f, "speed line");

@@ -76,7 +76,7 @@ public sealed class Md5HandleTests : IDisposable
     [Theory]
     [InlineData("good", true)]
     [InlineData("corrupt", false)]
-    [InlineData("upper", false)]
+    [InlineData("upper", true)]
     public void Verification_records_a_bundle_only_when_its_digest_matches(string kind, bool recorded)
     {
         var md5 = Bundle("v.ab", "payload");
@@ -89,11 +89,15 @@ public sealed class Md5HandleTests : IDisposable
 
         Assert.Single(list!).cb_finish!();
 
-        Assert.Equal(recorded ? manifestMd5 : "old", Preferences.GetString("v.ab"));
+        // Digests are stored in lower case whatever case the manifest used.
+        Assert.Equal(recorded ? md5 : "old", Preferences.GetString("v.ab"));
         if (recorded)
         {
             Preferences.Open(Preferences.FilePath);
             Assert.Equal(md5, Preferences.GetString("v.ab"));
+            // The next check finds the bundle current instead of downloading it again.
+            Md5Handle.CheckDiffFile("u/", Path.Combine(_dir, "ab"), l => list = l, null);
+            Assert.Empty(list!);
         }
     }
 
@@ -141,7 +145,7 @@ public sealed class Md5HandleTests : IDisposable
         Launcher_param.res_list = $$$"""
             {"res_list": {
               "changed.ab": {"md5": "{{{Md5Of("new content")}}}", "size": 11},
-              "cur.ab": {"md5": "{{{current}}}", "size": 7},
+              "cur.ab": {"md5": "{{{current.ToUpperInvariant()}}}", "size": 7},
               "missing.ab": {"md5": "{{{Md5Of("m")}}}", "size": 1}
             }}
             """;

@@ -10,7 +10,7 @@ namespace Trellis.Tools;
 /// <remarks>"_bundle.json": {"dependencies": ["name", ...], "assets": {"file": "type" | {"type", "name", "options"}}}.
 /// Types by file name: "*.view.json" view, "*.atlas.json" atlas (with its "image" beside it), "*.controller.json"
 /// animator, "*.anim.json" clip, "*.particles.json" particles, "*.tilemap.json" and "*.tmj" tile map, images texture, fonts
-/// font, text files text. The asset name is the file name without those endings. An atlas file is {"image": "file",
+/// font, text files text, sounds (WAV, OGG, MP3) audio, videos video. The asset name is the file name without those endings. An atlas file is {"image": "file",
 /// "sprites": {name: {"x", "y", "width", "height", "pivotX"?, "pivotY"?, "pixelsPerUnit"?}}}, pixels from the top left.</remarks>
 internal static class BundleSourceReader
 {
@@ -25,6 +25,8 @@ internal static class BundleSourceReader
 
     private static readonly string[] s_imageExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] s_fontExtensions = [".ttf", ".otf"];
+    private static readonly string[] s_audioExtensions = [".wav", ".ogg", ".mp3"];
+    private static readonly string[] s_videoExtensions = [".mp4", ".webm", ".mkv", ".mov", ".ogv"];
     private static readonly string[] s_textExtensions = [".txt", ".json", ".lua", ".bytes", ".csv", ".xml", ".md", ".pb"];
 
     public static List<SourceBundle> Read(string sourceFolder)
@@ -117,6 +119,8 @@ internal static class BundleSourceReader
         if (s_imageExtensions.Contains(ext)) return (BundleFormat.TextureType, stem);
         if (s_fontExtensions.Contains(ext)) return (BundleFormat.FontType, stem);
         if (s_textExtensions.Contains(ext)) return (BundleFormat.TextType, stem);
+        if (s_audioExtensions.Contains(ext)) return (BundleFormat.AudioType, stem);
+        if (s_videoExtensions.Contains(ext)) return (BundleFormat.VideoType, stem);
         return (null, stem);
     }
 

@@ -72,7 +72,8 @@ public sealed class SampleContent
                 Bundles = Directory.Exists(bundleFolder) ? buildBundles(bundleFolder) : new Dictionary<string, byte[]>(),
                 Configs = configs,
                 Fwk = ScriptArchive.FromFolder(lua, Path.Combine(lua, "fwk")),
-                Game = ScriptArchive.FromFolder(lua, Path.Combine(lua, "game")),
+                // Every other script travels with the game package, so no folder of the game is left behind.
+                Game = ScriptArchive.FromFolder(lua, lua, path => !path.StartsWith("fwk/", StringComparison.Ordinal) && !IsConfigArchive(path)),
             };
         }
         finally
@@ -80,6 +81,9 @@ public sealed class SampleContent
             if (Directory.Exists(merged)) Directory.Delete(merged, recursive: true);
         }
     }
+
+    // config/<name>.lua is a configuration archive of its own; deeper files under config/ are game scripts.
+    private static bool IsConfigArchive(string path) => path.StartsWith("config/", StringComparison.Ordinal) && path.IndexOf('/', 7) < 0;
 
     private static string Text(JsonElement e, string name, string file) => Member(e, name, JsonValueKind.String, file).GetString()!;
 

@@ -13,8 +13,9 @@ public sealed class ScriptArchive
     /// <summary>Sorted by path, so an archive written twice has the same bytes.</summary>
     public IReadOnlyDictionary<string, string> Sources { get; }
 
-    /// <summary>Every *.lua file under <paramref name="folder"/>, with paths relative to <paramref name="baseFolder"/>.</summary>
-    public static ScriptArchive FromFolder(string baseFolder, string folder)
+    /// <summary>Every *.lua file under <paramref name="folder"/>, with paths relative to <paramref name="baseFolder"/>
+    /// ("/"-separated) for which <paramref name="include"/> holds (all of them when it is null).</summary>
+    public static ScriptArchive FromFolder(string baseFolder, string folder, Func<string, bool>? include = null)
     {
         var sources = new Dictionary<string, string>();
         if (Directory.Exists(folder))
@@ -22,7 +23,7 @@ public sealed class ScriptArchive
             foreach (var file in Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories))
             {
                 var rel = Path.GetRelativePath(baseFolder, file).Replace(Path.DirectorySeparatorChar, '/');
-                sources[rel] = File.ReadAllText(file);
+                if (include == null || include(rel)) sources[rel] = File.ReadAllText(file);
             }
         }
         return new ScriptArchive(sources);

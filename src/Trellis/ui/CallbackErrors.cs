@@ -1,0 +1,24 @@
+using Trellis.Engine;
+
+namespace Vaq.UI;
+
+/// <summary>Reports failures of a component's script callbacks: each distinct failure of a callback is logged once,
+/// naming the component, its object and the callback, so a callback that fails every frame cannot flood the log.</summary>
+internal sealed class CallbackErrors
+{
+    private HashSet<string>? _seen;
+
+    /// <summary>Logs <paramref name="error"/> (when not null) unless the same callback already failed the same way.</summary>
+    public void Report(Component owner, string callback, string? error)
+    {
+        if (error == null) return;
+        var line = $"{owner.GetType().Name} on '{ObjectName(owner)}': {callback} failed: {error}";
+        if ((_seen ??= new HashSet<string>(StringComparer.Ordinal)).Add(line)) Log.Error(line);
+    }
+
+    public static string ObjectName(Component owner)
+    {
+        try { return owner.SceneObject.Name; }
+        catch (InvalidOperationException) { return "(detached)"; }
+    }
+}
