@@ -4,14 +4,14 @@ local util = require("game.motion.util")
 
 local page = { title = "Input log", order = 38 }
 
-local LINES = 14
+local LINES = 13
 
 function page.build(parent, gallery)
-    util.text(parent, "Title", 0, 560, 680, 50, "InputHandler: keys and mouse button 0", 30)
+    util.text(parent, "Title", 0, 500, 680, 50, "InputHandler: keys and mouse button 0", 30)
     local lines = {}
-    local log = util.text(parent, "Log", 0, 230, 640, 560, "", 22)
+    local log = util.text(parent, "Log", 0, 200, 640, 520, "", 22)
     log.Alignment = util.E.TextAnchor.UpperLeft
-    local panel = util.image(parent, "Log panel", 0, 230, 660, 580, util.color(0.1, 0.12, 0.16))
+    local panel = util.image(parent, "Log panel", 0, 200, 660, 540, util.color(0.1, 0.12, 0.16))
     panel.RaycastTarget = false
     panel.SceneObject.Transform:SetAsFirstSibling()
     local function add(line)

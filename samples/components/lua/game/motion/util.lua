@@ -52,10 +52,10 @@ function util.text(parent, name, x, y, w, h, str, size, color)
 end
 
 function util.button(parent, label, x, y, w, h, onclick)
-    local img, rt = util.image(parent, "Button " .. label, x, y, w, h, util.color(0.25, 0.35, 0.55))
+    local img, rt = util.image(parent, "Button " .. label, x, y, w, h, E.Color.FromBytes(0x37, 0x47, 0x4F, 255))
     local b = rt.SceneObject:AddComponent(T.Button)
     b.OnClick:AddListener(onclick)
-    local t = util.text(rt, "Label", 0, 0, w, h, label, 16)
+    local t = util.text(rt, "Label", 0, 0, w, h, label, 22)
     t.RaycastTarget = false
     return b, rt
 end
