@@ -207,6 +207,13 @@ function util.on_update(obj, fn)
     return u
 end
 
+-- A native array of element type t from a Lua list (tables do not turn into arrays by themselves).
+function util.array(t, list)
+    local a = clr.System.Array.CreateInstance(clr.typeof(t), #list)
+    for i, v in ipairs(list) do a[i - 1] = v end
+    return a
+end
+
 function util.destroy(obj)
     if obj ~= nil and not obj:IsNull() then E.EngineObject.Destroy(obj) end
 end
