@@ -51,7 +51,22 @@ function page.build(parent, gallery)
     click.onClickDown:AddListener(function() add("Click down") end)
     click.onClickUp:AddListener(function() add("Click up") end)
 
-    util.text(parent, "Help", 0, -300, 680, 90,
+    -- InputFieldEx: BeginEdit fires once per edit, however often the field is tapped while editing.
+    local fimg, frt = util.image(parent, "Field", -90, -290, 480, 70, util.color(0.92, 0.93, 0.95))
+    local ftext = util.text(frt, "Text", 0, 0, 450, 60, "", 24, util.color(0.1, 0.1, 0.1))
+    ftext.Alignment = util.E.TextAnchor.MiddleLeft
+    ftext.RaycastTarget = false
+    local field = fimg.SceneObject:AddComponent(clr.typeof(clr.Vaq.UI.InputFieldEx))
+    field.TextComponent = ftext
+    local edits = 0
+    field.BeginEdit:AddListener(function()
+        edits = edits + 1
+        add("InputFieldEx BeginEdit #" .. edits)
+    end)
+    field.OnEndEdit:AddListener(function(text) add("edit ended: \"" .. text .. "\"") end)
+    util.button(parent, "Paste", 250, -290, 160, 70, function() field:CopyClipboardToText() end)
+
+    util.text(parent, "Help", 0, -400, 680, 90,
         "Type any key or press the mouse: each report is one line. Mouse buttons never appear as keys.",
         20, util.color(0.7, 0.7, 0.7))
     add("ready")
