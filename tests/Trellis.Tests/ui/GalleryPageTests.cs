@@ -20,6 +20,7 @@ public sealed class GalleryPageTests
     [InlineData("tilemap")]
     [InlineData("polygon")]
     [InlineData("input_log")]
+    [InlineData("screen_fit")]
     public void A_page_builds_and_runs_without_errors(string page)
     {
         using var h = new HostHarness();
