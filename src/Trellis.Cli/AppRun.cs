@@ -19,6 +19,8 @@ public static class AppRun
         App.Platform = settings.Platform;
         App.Activity = settings.ActivityFile != null ? DesktopActivity.FromFile(settings.ActivityFile)
             : settings.Platform == RuntimePlatform.Android ? new DesktopActivity() : null;
+        App.Unattended = settings.UntilMain;
+        App.ClearFailure();
         App.ScreenWidth = settings.WindowWidth;
         App.ScreenHeight = settings.WindowHeight;
         Preferences.Open(Path.Combine(App.PersistentFolder, "preferences.json"));
@@ -39,6 +41,11 @@ public static class AppRun
             StopWhen = () => signals?.Received == true || StopCondition?.Invoke() == true,
         });
         Log.Info($"ran {frames} frames in {(DateTime.UtcNow - started).TotalSeconds:0.00} s");
+        if (App.FailureReason is { } reason)
+        {
+            Console.Error.WriteLine("trellis: " + reason);
+            return 1;
+        }
         return 0;
     }
 }

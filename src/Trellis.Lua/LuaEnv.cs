@@ -31,8 +31,8 @@ public sealed class LuaEnv : IDisposable
     private static readonly LuaNative LogInfoFunction = LogInfo;
     private static readonly LuaNative SetMemberFunction = SetMember;
     private static readonly LuaNative NestedFunction = Nested;
-    private static readonly LuaNative ForgetDelegateMethodFunction = ForgetDelegateMethod;
     private static readonly LuaNative ProtectFunction = Protect;
+    private static readonly LuaNative ForgetDelegateMethodFunction = ForgetDelegateMethod;
 
     private readonly NLua.Lua _lua;
     private readonly NLuaInternals _internals;
@@ -282,8 +282,8 @@ public sealed class LuaEnv : IDisposable
             SetFunction("log_info", LogInfoFunction);
             SetFunction("set_member", SetMemberFunction);
             SetFunction("nested", NestedFunction);
-            SetFunction("forget_delegate_method", ForgetDelegateMethodFunction);
             SetFunction("protect", ProtectFunction);
+            SetFunction("forget_delegate_method", ForgetDelegateMethodFunction);
             _lua.Push(Array.Empty<byte>());
             CallTop(2, 0, "bridge");
         }

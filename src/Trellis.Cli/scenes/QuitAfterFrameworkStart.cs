@@ -12,6 +12,10 @@ public sealed class QuitAfterFrameworkStart : Behaviour
 
     protected override void Update()
     {
-        if (KQLuaEnv.HasFramework && ++_frames == FramesAfterStart) App.Quit();
+        if (_frames >= FramesAfterStart) return;
+        // The framework starts in the scene's first frame or not at all; a run waiting for it would wait for ever.
+        if (++_frames < FramesAfterStart) return;
+        if (KQLuaEnv.HasFramework) App.Quit();
+        else App.Fail(MainBehaviour.StartFailure ?? "the script framework did not start");
     }
 }

@@ -112,6 +112,25 @@ public static class App
         EngineHost.Current?.RequestQuit();
     }
 
+    /// <summary>Whether nobody watches the run (it ends on its own, such as a run until the game starts): a failure
+    /// that would wait for a person ends the run instead, through <see cref="Fail"/>.</summary>
+    public static bool Unattended { get; set; }
+
+    /// <summary>Why the run cannot go on, once <see cref="Fail"/> was called; null otherwise.</summary>
+    public static string? FailureReason { get; private set; }
+
+    /// <summary>Ends the frame loop after the current frame because the run cannot go on; the command exits non-zero
+    /// with <paramref name="reason"/>.</summary>
+    public static void Fail(string reason)
+    {
+        Log.Error("the run cannot go on: " + reason);
+        FailureReason ??= reason;
+        EngineHost.Current?.RequestQuit();
+    }
+
+    /// <summary>Clears <see cref="FailureReason"/> (a new run in the same process).</summary>
+    public static void ClearFailure() => FailureReason = null;
+
     /// <summary>Raises the low-memory notification on the main thread.</summary>
     public static void RaiseLowMemory()
     {

@@ -23,7 +23,9 @@ public static class Preferences
             s_path = path;
             s_values = new(StringComparer.Ordinal);
             s_dirty = false;
-            if (path == null || !File.Exists(path)) return;
+            if (path == null) return;
+            AtomicFile.RemoveStaleTemporaries(path);
+            if (!File.Exists(path)) return;
             try
             {
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
@@ -111,6 +113,8 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
+            // An unchanged value leaves nothing to save, so a start that changes nothing writes nothing.
+            if (s_values.TryGetValue(key, out var old) && old.Equals(value)) return;
             s_values[key] = value;
             s_dirty = true;
         }
@@ -147,9 +151,32 @@ public static class Preferences
                 w.WriteEndObject();
             }
             bytes = buffer.ToArray();
-            s_dirty = false;
         }
         AtomicFile.WriteAllBytes(path, bytes);
+        // Only once written: a failed save leaves the values to be saved by the next one.
+        lock (Gate) s_dirty = false;
+    }
+
+    /// <summary>Whether a value changed since the last save.</summary>
+    public static bool HasUnsavedChanges
+    {
+        get { lock (Gate) return s_dirty; }
+    }
+
+    /// <summary>Saves; false with the reason (naming the file) when the file cannot be written.</summary>
+    public static bool TrySave(out string? error)
+    {
+        try
+        {
+            Save();
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"'{s_path}': {e.Message}";
+            return false;
+        }
     }
 
     /// <summary>Saves when something changed since the last save (used on a clean quit).</summary>

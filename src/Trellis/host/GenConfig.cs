@@ -62,6 +62,8 @@ public static class GenConfig
         typeof(Action<TimelineDirector>), typeof(TimelineEventHandler),
         // The system's own
         typeof(LuaUIUpdateBehaveour.OnUpdate), typeof(Action<AbItem>), typeof(Action<ReuseItem>),
+        // The rich text's picture callback (image, custom text)
+        typeof(Action<Image, string>),
         // The 2D collision and trigger relays
         typeof(Action<Collision2D>), typeof(Action<Collider2D>),
     ];

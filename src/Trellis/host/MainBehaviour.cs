@@ -23,10 +23,14 @@ public sealed class MainBehaviour : Behaviour
     /// <summary>After every other late call of the frame.</summary>
     public override int ExecutionOrder => int.MaxValue;
 
+    /// <summary>Why the framework did not start in the last main scene; null when it started.</summary>
+    public static string? StartFailure { get; private set; }
+
     protected override void Awake() => App.LowMemory += OnLowMemory;
 
     protected override void Start()
     {
+        StartFailure = null;
         try
         {
             KQLuaEnv.Init();
@@ -34,7 +38,8 @@ public sealed class MainBehaviour : Behaviour
         }
         catch (Exception e)
         {
-            Log.Error($"the script framework did not start: {e.Message}");
+            StartFailure = $"the script framework did not start: {e.Message}";
+            Log.Error(StartFailure);
             return;
         }
         App.SleepTimeout = -1;

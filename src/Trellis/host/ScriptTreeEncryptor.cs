@@ -26,7 +26,8 @@ public static class ScriptTreeEncryptor
         {
             var srcRoot = src.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
             var dstRoot = dst.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-            if (dstRoot.StartsWith(srcRoot, StringComparison.Ordinal) || srcRoot.StartsWith(dstRoot, StringComparison.Ordinal))
+            if (dstRoot.StartsWith(srcRoot, StringComparison.Ordinal) || srcRoot.StartsWith(dstRoot, StringComparison.Ordinal)
+                || RealPath.IsInside(dst, src) || RealPath.IsInside(src, dst))
                 throw new ArgumentException($"the destination '{dst}' must lie outside the source '{src}' and not contain it");
             jobs = Directory.EnumerateFiles(src, "*", SearchOption.AllDirectories)
                 .Order(StringComparer.Ordinal)
@@ -35,6 +36,13 @@ public static class ScriptTreeEncryptor
         }
         else throw new FileNotFoundException($"no file or folder '{source}' to encrypt", source);
 
+        // An output that is a source, directly or through a link, would replace the script it was made from.
+        var sources = jobs.Select(j => RealPath.Of(j.From)).ToHashSet(StringComparer.Ordinal);
+        foreach (var (from, to) in jobs)
+        {
+            if (sources.Contains(RealPath.Of(to)))
+                throw new ArgumentException($"the destination '{to}' is a source file ('{RealPath.Of(to)}'); nothing was encrypted");
+        }
         var outputs = new List<(string To, byte[] Text)>(jobs.Count);
         foreach (var (from, to) in jobs)
         {

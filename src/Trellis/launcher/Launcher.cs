@@ -78,7 +78,8 @@ public sealed class Launcher : Behaviour
     public void login()
     {
         Preferences.SetString("local_ver", Launcher_param.GetText("ver"));
-        Preferences.Save();
+        // Everything is in place; an unsaved "local_ver" only makes the next start check the bundles again.
+        if (Preferences.HasUnsavedChanges && !Preferences.TrySave(out var error)) Log.Warning("local_ver not saved: " + error);
         EngineHost.Current?.Scenes.LoadAsync(MainScene);
     }
 

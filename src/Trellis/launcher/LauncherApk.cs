@@ -61,7 +61,18 @@ public sealed class LauncherApk
     }
 
     private void ShowInstall(LauncherUI? ui, string folder, string name) =>
-        ui?.showDialog("", name + tipinstallapk, () => Install(folder + "/" + name), LauncherTool.QuitApp, 0);
+        ui?.showDialog("", name + tipinstallapk, () => Install(ui, folder, name), LauncherTool.QuitApp, 0);
 
-    private static void Install(string path) => ActivityBridge.Call("InstallApk", [path]);
+    private void Install(LauncherUI? ui, string folder, string name)
+    {
+        try { ActivityBridge.Call("InstallApk", [folder + "/" + name]); }
+        catch (InvalidOperationException e)
+        {
+            // The installer did not start: say so and offer it again rather than leave the player waiting.
+            var message = "InstallApk: " + e.Message;
+            Log.Error(message);
+            ui?.showDialog("", message, () => Install(ui, folder, name), LauncherTool.QuitApp, Launcher.delaySecond);
+            if (App.Unattended) App.Fail(message);
+        }
+    }
 }

@@ -64,8 +64,8 @@ public static partial class LauncherLocalRes
             foreach (var member in doc.RootElement.EnumerateObject())
             {
                 if (member.Name != "size") continue;
-                size += member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out var n)
-                    ? n : throw new InvalidDataException("\"size\" of zip_list.json is not a 32-bit integer");
+                size += member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out var n) && n >= 0
+                    ? n : throw new InvalidDataException("\"size\" of zip_list.json is not a non-negative 32-bit integer");
             }
         }
         catch (Exception e) when (e is JsonException or InvalidDataException)

@@ -39,12 +39,12 @@ public static partial class LauncherLocalRes
             Start(Check_conf(() =>
             {
                 Preferences.SetString("is_check_conf", "1");
-                Preferences.Save();
+                if (!LauncherSave.Save(check_local_ab)) return;
                 Log.Info("检查conf完成");
                 Start(Check_src(() =>
                 {
                     Preferences.SetString("is_check_src", "1");
-                    Preferences.Save();
+                    if (!LauncherSave.Save(check_local_ab)) return;
                     Start(UnZip(0, () =>
                     {
                         Log.Info("解压配置完成开始check_big_package");

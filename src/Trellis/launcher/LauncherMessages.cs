@@ -25,4 +25,13 @@ public static class LauncherMessages
 
     /// <summary>Expansion file unpacking failed, please retry</summary>
     public const string ObbUnzipFailed = "扩展文件解压失败，请重试";
+
+    /// <summary>The online parameters are unusable: {0}, please retry</summary>
+    public const string OnlineRecordInvalid = "在线参数不可用：{0}，请重试";
+
+    /// <summary>Could not save the settings: {0}, please retry</summary>
+    public const string SaveFailed = "保存设置失败：{0}，请重试";
+
+    /// <summary>{0}: wrong size (expected {1} bytes, got {2}), downloading again</summary>
+    public const string SizeMismatch = "{0}大小不符(应为{1}字节，实际为{2}字节)，重新下载";
 }

@@ -38,7 +38,16 @@ public static class LauncherObb
             cb?.Invoke(Missing);
             return;
         }
-        var path = ExpectedPath();
+        string path;
+        try { path = ExpectedPath(); }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            // The activity did not answer: without its folder there is no telling whether the file exists.
+            var message = "getObbPath/getPackageName: " + e.Message;
+            LauncherStage.Fail(LauncherTool.launcher, message, () => check_obb(cb));
+            if (App.Unattended) App.Fail(message);
+            return;
+        }
         if (!File.Exists(path))
         {
             obb_state = Missing;

@@ -34,9 +34,14 @@ public static class LauncherPatch
 
     public static List<FileSystemInfo>? all_zip_fileinfo;
 
-    // Expected digest of each configuration archive of the list, by its local path: a download is recorded only
-    // when its digest equals the manifest's.
-    private static readonly Dictionary<string, string> configDigests = new(StringComparer.Ordinal);
+    // What each listed file must be, by its local path (digest and size; null where the list gives none): a
+    // download that differs is deleted and offered again, never recorded.
+    private static readonly Dictionary<string, (string? Md5, long? Size)> expected = new(StringComparer.Ordinal);
+
+    // The archives this update unpacks, in order, and what records each one as current once it is unpacked: an
+    // archive that is only downloaded must not count as installed, and one left from another update is not ours.
+    private static readonly List<string> unpack_names = new();
+    private static readonly Dictionary<string, Action> after_unpack = new(StringComparer.Ordinal);
 
     private static LauncherUI? UI => launcher?.launcherUI;
 
@@ -92,9 +97,14 @@ public static class LauncherPatch
         var prefix = VerFolder(Text("oss_path"), Text("ver")) + "/ab/";
         try
         {
+            var listed = Fwk.Util.ResourceManifest.ParseBundleManifest(Launcher_param.res_list).ToDictionary(e => e.Key, StringComparer.Ordinal);
             Md5Handle.CheckDiffFile(prefix, LauncherTool.dst_ab, list =>
             {
                 Log.Info("md5 finish");
+                foreach (var record in list)
+                {
+                    if (listed.TryGetValue(record.name, out var entry)) expected[record.dir + "/" + record.name] = (entry.Md5, entry.Size);
+                }
                 patch_list.AddRange(list);
                 check_lua();
             }, (current, total) => UI?.setProgress((float)total, (float)current, 1));
@@ -117,6 +127,7 @@ public static class LauncherPatch
             launcher?.StartTask(Check_zip_lua());
             return;
         }
+        if (down_index == 0 && !MarkPatchStarted()) return;
         var record = patch_list[down_index];
         CountFile(down_index, record.size);
         Log.Info("需要下载的ab：" + record.url);
@@ -129,20 +140,40 @@ public static class LauncherPatch
     private static void OnPatchFile(int index, LauncherDownLoad.dowmParam record)
     {
         var path = record.dir + "/" + record.name;
-        if (configDigests.TryGetValue(path, out var expected))
+        if (expected.TryGetValue(path, out var want) && Md5Handle.Mismatch(path, want.Md5, want.Size) is { } why)
         {
-            var actual = File.Exists(path) ? Fwk.Util.FileDigest.Md5Hex(path) : "";
-            if (actual != expected)
+            // Not the file the list names (a server without "content-md5", a cut body): drop it unrecorded and offer
+            // the same download again.
+            Log.Error(why);
+            TryDelete(path);
+            UI?.showDialog("", Language_config.down_err + "\n" + record.name + "\n 是否重试", () => download_patch(index), null, Launcher.delaySecond);
+            return;
+        }
+        if (IsArchive(record)) after_unpack[record.name] = record.cb_finish ?? (() => { });
+        else
+        {
+            try { record.cb_finish?.Invoke(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Not the archive the manifest names: drop it unrecorded and offer the same download again.
-                Log.Error(string.Format(CultureInfo.InvariantCulture, PatchMessages.DigestMismatch, record.name, expected, actual));
-                TryDelete(path);
-                UI?.showDialog("", Language_config.down_err + "\n" + record.name + "\n 是否重试", () => download_patch(index), null, Launcher.delaySecond);
+                var message = string.Format(CultureInfo.InvariantCulture, LauncherMessages.SaveFailed, e.Message);
+                Log.Error(message);
+                UI?.showDialog("", message, () => OnPatchFile(index, record), null, Launcher.delaySecond);
                 return;
             }
         }
-        record.cb_finish?.Invoke();
         download_patch(index + 1);
+    }
+
+    private static bool IsArchive(LauncherDownLoad.dowmParam record) => record.dir == LauncherTool.dst_lua_zip;
+
+    // Before the first byte: the bundle set stops counting as whole for "local_ver" (an interruption followed by
+    // a server rollback to that version must still check the bundles), and the download folder is marked as not
+    // unpacked so the next start keeps what this run fetched.
+    private static bool MarkPatchStarted()
+    {
+        if (patch_list.Any(r => !IsArchive(r))) Preferences.DeleteKey("local_ver");
+        if (patch_list.Any(IsArchive)) Preferences.SetString("is_check_dst_lua_zip", "0");
+        return LauncherSave.Save(() => download_patch(0));
     }
 
     /// <summary>Starts counting the file at <paramref name="index"/> unless it is the one being counted.</summary>
@@ -185,6 +216,16 @@ public static class LauncherPatch
             Refuse(key + "=" + Text(key), check_lua);
             return;
         }
+        foreach (var (n, verKey, sizeKey) in Packages)
+        {
+            // A package to fetch is checked against its listed size, so that size must be a byte count.
+            var v = Text(verKey);
+            if (Preferences.GetString(n, "") == v || Preferences.GetString(v + "_isUnzip", "") == v || IsSize(Text(sizeKey))) continue;
+            var message = string.Format(CultureInfo.InvariantCulture, LauncherMessages.OnlineRecordInvalid, sizeKey + "='" + Text(sizeKey) + "' is not a byte count");
+            Log.Error(message);
+            UI?.showDialog("", message, check_lua, null, Launcher.delaySecond);
+            return;
+        }
         LauncherDownLoad.requestHttp(oss + "/hotzip/" + c + "/res_list.json", reply => on_config_list(reply.Text, oss, c));
     }
 
@@ -200,8 +241,8 @@ public static class LauncherPatch
                 var k = member.Name;
                 var md5 = member.Value.ValueKind == JsonValueKind.Object && member.Value.TryGetProperty("md5", out var m)
                     ? LauncherJson.ToText(m) : throw new InvalidDataException($"configuration \"{k}\" has no \"md5\"");
-                var size = member.Value.TryGetProperty("size", out var s) && LauncherJson.ToInt64(s) is { } n
-                    ? n : throw new InvalidDataException($"configuration \"{k}\" has no integer \"size\"");
+                var size = member.Value.TryGetProperty("size", out var s) && LauncherJson.ToInt64(s) is { } n && n >= 0
+                    ? n : throw new InvalidDataException($"configuration \"{k}\" has no non-negative integer \"size\"");
                 if (Preferences.GetString(k, "") == md5) continue;
                 if (!SafePath.IsPlainName(k)) throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, k));
                 Log.Info("需要下载配置表包" + k);
@@ -212,11 +253,8 @@ public static class LauncherPatch
                     name = k + ".zip",
                     dir = LauncherTool.dst_lua_zip,
                     size = size,
-                    cb_finish = () =>
-                    {
-                        Preferences.SetString(key, md5);
-                        Preferences.Save();
-                    },
+                    // Saved with the unpack step's next save.
+                    cb_finish = () => Preferences.SetString(key, md5),
                 }, md5));
             }
         }
@@ -229,7 +267,8 @@ public static class LauncherPatch
         foreach (var (record, md5) in records)
         {
             patch_list.Add(record);
-            configDigests[record.dir + "/" + record.name] = md5;
+            expected[record.dir + "/" + record.name] = (md5, record.size);
+            unpack_names.Add(record.name);
         }
         check_lua_update(null);
         if (patch_list.Count == 0)
@@ -237,7 +276,16 @@ public static class LauncherPatch
             if (finish_cb != null) launcher?.StartTask(Check_zip_lua());
             return;
         }
-        patch_size = patch_list.Sum(p => p.size);
+        try
+        {
+            patch_size = Fwk.Util.ResourceManifest.TotalSize(patch_list.Select(p => p.size), "the update");
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error(e.Message);
+            UI?.showDialog("", string.Format(CultureInfo.InvariantCulture, LauncherMessages.ManifestInvalid, e.Message), RestartCheck, null, Launcher.delaySecond);
+            return;
+        }
         UI?.showDialog("", Language_config.contentTextUpdatePackage + LauncherTool.number_format(patch_size) + "," + Language_config.contentTextUpdatePackageMB,
             () => download_patch(0), LauncherTool.QuitApp, 0);
     }
@@ -271,14 +319,19 @@ public static class LauncherPatch
             var z = v + ".zip";
             Log.Info("需要下载？" + v);
             Log.Info(LauncherTool.dst_lua_zip + "/" + z);
-            if (File.Exists(LauncherTool.dst_lua_zip + "/" + z)) continue;
-            if (!long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var size))
-            {
-                Log.Warning(sizeKey + " is not a whole number: '" + s + "'");
-                size = 0;
-            }
             var name = n;
             var version = v;
+            var size = IsSize(s) ? long.Parse(s, NumberStyles.None, CultureInfo.InvariantCulture) : 0;
+            var path = LauncherTool.dst_lua_zip + "/" + z;
+            if (!unpack_names.Contains(z)) unpack_names.Add(z);
+            if (File.Exists(path) && Md5Handle.Mismatch(path, null, size) == null)
+            {
+                // Fetched by an earlier run and not unpacked yet: the unpack step takes it, then records it.
+                after_unpack[z] = () => Preferences.SetString(name, version);
+                continue;
+            }
+            TryDelete(path);
+            expected[path] = (null, size);
             patch_list.Add(new LauncherDownLoad.dowmParam
             {
                 url = oss + "/pkg/" + z,
@@ -306,21 +359,20 @@ public static class LauncherPatch
             Directory.CreateDirectory(LauncherTool.dst_lua);
             yield return Wait.Seconds(1.01f);
         }
-        // Only complete archives: a folder or a partial ".temp" left by a cut download is not unpacked. Sorted, so
-        // which archive's copy of a shared file wins does not depend on the file system.
-        all_zip_fileinfo = new DirectoryInfo(LauncherTool.dst_lua_zip).GetFileSystemInfos()
-            .Where(IsArchive)
-            .OrderBy(f => f.Name, StringComparer.Ordinal)
-            .ToList();
+        // Only the archives this update listed, in the order it listed them (configuration, framework, game): one
+        // left by another update would overwrite newer scripts, and a partial ".temp" is no archive.
+        foreach (var entry in new DirectoryInfo(LauncherTool.dst_lua_zip).GetFileSystemInfos())
+        {
+            if (!unpack_names.Contains(entry.Name)) Log.Warning("skipped (not part of this update): " + entry.FullName);
+        }
+        all_zip_fileinfo = unpack_names
+            .Select(n => new FileInfo(Path.Combine(LauncherTool.dst_lua_zip, n)))
+            .Where(f => f.Exists)
+            .ToList<FileSystemInfo>();
         launcher?.StartTask(UnZip_lua(0, () => finish_cb?.Invoke()));
     }
 
-    private static bool IsArchive(FileSystemInfo entry)
-    {
-        if (entry is FileInfo && !entry.Name.EndsWith(".temp", StringComparison.Ordinal)) return true;
-        Log.Warning("skipped (not a complete archive): " + entry.FullName);
-        return false;
-    }
+    private static bool IsSize(string text) => long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out _);
 
     public static IEnumerator UnZip_lua(int count, Action? cb)
     {
@@ -331,7 +383,7 @@ public static class LauncherPatch
             if (Preferences.GetString("is_check_dst_lua_zip", "0") == "1")
             {
                 Preferences.SetString("is_check_dst_lua_zip", "0");
-                Preferences.Save();
+                if (!LauncherSave.Save(() => launcher?.StartTask(UnZip_lua(count, cb)))) yield break;
             }
             var entry = list[count];
             Log.Info("开始解压" + entry.FullName);
@@ -339,14 +391,19 @@ public static class LauncherPatch
             PatchUnzip.Extract(entry.FullName, LauncherTool.dst_lua + "/",
                 error => Post(main, () =>
                 {
-                    if (error != null) OnUnzipFailed(entry, error);
-                    else launcher?.StartTask(UnZip_lua(count + 1, cb));
+                    if (error != null)
+                    {
+                        OnUnzipFailed(entry, error);
+                        return;
+                    }
+                    if (after_unpack.Remove(entry.Name, out var record)) record();
+                    launcher?.StartTask(UnZip_lua(count + 1, cb));
                 }),
                 (_, _) => Post(main, () => UI?.setProgress(m, count, 3)));
             yield break;
         }
         Preferences.SetString("is_check_dst_lua_zip", "1");
-        Preferences.Save();
+        if (!LauncherSave.Save(() => launcher?.StartTask(UnZip_lua(count, cb)))) yield break;
         Post(launcher?.mainThread, () => cb?.Invoke());
     }
 
@@ -373,8 +430,25 @@ public static class LauncherPatch
         patch_list.Clear();
         patch_size_t = 0;
         counted_index = -1;
-        configDigests.Clear();
+        ClearLists();
         check_lua();
+    }
+
+    // The whole check again, from the bundle manifest.
+    private static void RestartCheck()
+    {
+        patch_list.Clear();
+        patch_size_t = 0;
+        counted_index = -1;
+        ClearLists();
+        request_ab_md5_file();
+    }
+
+    private static void ClearLists()
+    {
+        expected.Clear();
+        unpack_names.Clear();
+        after_unpack.Clear();
     }
 
     private static void Refuse(string what, Action retry)

@@ -93,11 +93,37 @@ public static class Launcher_param
                 ui?.showDialog("", Language_config.contentTextHttpError, Retry, null, Launcher.delaySecond);
                 return;
             }
+            if (RecordProblem(onlineParamDic) is { } problem)
+            {
+                var message = string.Format(System.Globalization.CultureInfo.InvariantCulture, LauncherMessages.OnlineRecordInvalid, problem);
+                Log.Error(message);
+                ui?.showDialog("", message, Retry, null, Launcher.delaySecond);
+                return;
+            }
             request_online_param_cb?.Invoke();
             return;
         }
         Log.Info("http error");
         ui?.showDialog("", Language_config.contentTextHttpError, Retry, null, Launcher.delaySecond);
+    }
+
+    // Keys whose values the stages fetch from or open.
+    private static readonly string[] UrlKeys = ["oss_path", "update_url"];
+
+    /// <summary>Why the record cannot drive an update, or null. Without "ver" the version check would compare
+    /// the empty text with an absent "local_ver" and skip the bundle check; a server-given address must be http or
+    /// https, so an update is never read from the device's own files.</summary>
+    internal static string? RecordProblem(Dictionary<string, JsonElement>? record)
+    {
+        if (LauncherJson.Text(record, "ver").Length == 0) return "\"ver\" is missing or empty";
+        foreach (var key in UrlKeys)
+        {
+            var value = LauncherJson.Text(record, key);
+            if (value.Length == 0) continue;
+            if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                return $"\"{key}\" must be an http or https address, not '{value}'";
+        }
+        return null;
     }
 
     private static bool IsJson(string text)

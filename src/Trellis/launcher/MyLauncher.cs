@@ -10,6 +10,7 @@ public sealed class MyLauncher : Behaviour
     private readonly List<KeyValuePair<string, string>> paths = new();
     private int unzipCount;
     private Action<bool>? cb;
+    private string? lastError;
 
     /// <summary>Jobs finished successfully so far.</summary>
     public int UnzipCount => unzipCount;
@@ -46,6 +47,7 @@ public sealed class MyLauncher : Behaviour
         if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
         var job = new ZipHandle.ZipParam { filePathName = archive, outputPath = folder + "/", job = new ZipHandle.ZipJob() };
         ZipHandle.UnzipFile(job);
+        if (!job.job.Succeeded) lastError = job.job.Error;
         cb!(job.job.Succeeded);
     }
 
@@ -80,7 +82,13 @@ public sealed class MyLauncher : Behaviour
             unzipCount++;
             Log.Info("unzip progress " + unzipCount);
         }
-        else Log.Info("unzip failed");
+        else
+        {
+            Log.Info("unzip failed");
+            // There is no screen to offer a retry on, and the game cannot start from half its content.
+            App.Fail("the minimal launcher could not unpack its content: " + (lastError ?? "unknown reason"));
+            return;
+        }
         if (unzipCount == paths.Count) EnterGame();
     }
 

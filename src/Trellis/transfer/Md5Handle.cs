@@ -42,6 +42,21 @@ public static class Md5Handle
         Preferences.Save();
     };
 
+    /// <summary>Why the file at <paramref name="path"/> is not the one a manifest lists (missing, another size,
+    /// another digest), or null when it is. A null <paramref name="md5"/> or <paramref name="size"/> is not checked.</summary>
+    public static string? Mismatch(string path, string? md5, long? size)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists) return path + ": the downloaded file is missing";
+        if (size is { } want && file.Length != want)
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, LauncherMessages.SizeMismatch, path, want, file.Length);
+        if (md5 == null) return null;
+        var digest = Extension.EncodeMd5File(path, false);
+        return SameDigest(digest, md5)
+            ? null
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, PatchMessages.DigestMismatch, path, md5, digest);
+    }
+
     // Hex digits in either case name the same digest; a manifest written in upper case must not make every check
     // download the bundle again.
     private static bool SameDigest(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);

@@ -42,8 +42,16 @@ public static class ResourceManifest
             throw new InvalidDataException($"manifest {source}: entry \"{key}\" has no \"md5\" text");
         if (!e.TryGetProperty("size", out var sizeValue)) throw new InvalidDataException($"manifest {source}: entry \"{key}\" has no \"size\"");
         var size = Size(sizeValue) ?? throw new InvalidDataException($"manifest {source}: entry \"{key}\" has a \"size\" that is not a number: {sizeValue.GetRawText()}");
+        if (size < 0) throw new InvalidDataException($"manifest {source}: entry \"{key}\" has a negative \"size\": {size}");
         var members = e.EnumerateObject().Select(p => new KeyValuePair<string, string>(p.Name, Text(p.Value))).ToList();
         return new ManifestEntry(key, Text(md5), size, members);
+    }
+
+    /// <summary>The sum of the sizes; a sum past 64 bits raises an <see cref="InvalidDataException"/>.</summary>
+    public static long TotalSize(IEnumerable<long> sizes, string source = "manifest")
+    {
+        try { return sizes.Sum(); }
+        catch (OverflowException) { throw new InvalidDataException($"{source}: the sizes sum past {long.MaxValue} bytes"); }
     }
 
     /// <summary>Refuses a key that is empty, rooted, has a drive, or climbs out with "..": keys become local paths.</summary>

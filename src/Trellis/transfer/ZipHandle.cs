@@ -10,6 +10,16 @@ public static class ZipHandle
     /// <summary>Set by the launcher at start; extraction does not use it.</summary>
     public static Launcher? launcher;
 
+    /// <summary>The most bytes one archive may unpack to (2 GiB).</summary>
+    public static long MaxUnpackedBytes = 2L << 30;
+
+    /// <summary>The highest ratio of unpacked to packed bytes an archive may have once it unpacks to more than
+    /// <see cref="RatioFreeBytes"/>; well-made game content stays far below it, a decompression bomb far above.</summary>
+    public static double MaxRatio = 200;
+
+    /// <summary>Unpacked size up to which the ratio is not checked (small files of repeated bytes are normal).</summary>
+    public static long RatioFreeBytes = 16L << 20;
+
     /// <summary>One job, carried to its thread.</summary>
     public struct ZipParam
     {
@@ -116,6 +126,8 @@ public static class ZipHandle
 
                 // Every entry is checked before anything is written, so a hostile archive leaves no trace.
                 var targets = new string?[entries.Count];
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                long unpacked = 0, packed = 0;
                 for (var i = 0; i < entries.Count; i++)
                 {
                     var name = entries[i].FullName;
@@ -125,8 +137,17 @@ public static class ZipHandle
                         throw new UnzipException($"{source}: entry '{name}' would be written outside '{job.outputPath}'; nothing was extracted");
                     if (IsFolder(name) && entries[i].Length != 0)
                         throw new UnzipException($"{source}: folder entry '{name}' carries data; nothing was extracted");
+                    if (!seen.Add(Path.TrimEndingDirectorySeparator(target)) && !IsFolder(name))
+                        throw new UnzipException($"{source}: entry '{name}' appears twice; nothing was extracted");
+                    // Saturating: declared sizes are outside input and may sum past 64 bits.
+                    unpacked = entries[i].Length > long.MaxValue - unpacked ? long.MaxValue : unpacked + entries[i].Length;
+                    packed += entries[i].CompressedLength;
                     targets[i] = target;
                 }
+                if (unpacked > MaxUnpackedBytes)
+                    throw new UnzipException($"{source} would unpack to {unpacked} bytes, more than the limit of {MaxUnpackedBytes}; nothing was extracted");
+                if (unpacked > RatioFreeBytes && unpacked > MaxRatio * Math.Max(packed, 1))
+                    throw new UnzipException($"{source} would unpack {packed} bytes to {unpacked} (more than {MaxRatio} times); nothing was extracted");
 
                 Directory.CreateDirectory(root);
                 // Archives of many small files spend much of their time on folder checks; each folder is made once.
@@ -174,6 +195,8 @@ public static class ZipHandle
                 int n;
                 while ((n = input.Read(buffer, 0, 1 << 16)) > 0)
                 {
+                    // The limits above trust the declared sizes; an entry must not write past its own.
+                    if (length + n > entry.Length) throw new InvalidDataException($"the entry holds more than the {entry.Length} bytes the archive declares");
                     crc.Append(buffer.AsSpan(0, n));
                     RandomAccess.Write(output, buffer.AsSpan(0, n), length);
                     length += n;

@@ -29,8 +29,9 @@ public sealed class CodePatchTests
         switch (name)
         {
             case "interrupted":
-                // A run that downloaded everything and stopped while unpacking.
+                // A run that downloaded everything and stopped while unpacking: the package is not recorded yet.
                 rig.Start();
+                Preferences.DeleteKey("fwk");
                 Preferences.SetString("is_check_dst_lua_zip", "0");
                 Preferences.Save();
                 Directory.CreateDirectory(LuaZip);
@@ -48,7 +49,11 @@ public sealed class CodePatchTests
                 File.WriteAllBytes(Path.Combine(LuaZip, "1.0.2.zip.temp"), good[..(good.Length / 2)]);
                 break;
             case "damaged":
-                File.WriteAllBytes(served, [0x50, 0x4B, 0x03, 0x04, 9, 9, 9, 9]);
+                // Of the listed size, so it gets as far as the unpacking.
+                var damaged = new byte[good.Length];
+                damaged[0] = 0x50;
+                damaged[1] = 0x4B;
+                File.WriteAllBytes(served, damaged);
                 var restored = false;
                 rig.EachFrame = r =>
                 {

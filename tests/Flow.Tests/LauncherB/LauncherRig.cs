@@ -18,13 +18,14 @@ public sealed class LauncherRig : IDisposable
     private readonly string root = Path.Combine(ProcessRoot, "site-" + Guid.NewGuid().ToString("N")[..8]);
     private long skewTicks;
 
-    public LauncherRig(IReadOnlyList<FaultRule>? faults = null)
+    /// <summary><paramref name="contentMd5"/> false serves files as plain static servers do, without "content-md5".</summary>
+    public LauncherRig(IReadOnlyList<FaultRule>? faults = null, bool contentMd5 = true)
     {
         if (Directory.Exists(Data)) Directory.Delete(Data, recursive: true);
         Directory.CreateDirectory(Data);
         Directory.CreateDirectory(ServerRoot);
         Params = new OnlineParams("/param");
-        Server = ContentServer.Start(new ContentServerOptions { Root = ServerRoot, Params = Params, Faults = faults ?? [] });
+        Server = ContentServer.Start(new ContentServerOptions { Root = ServerRoot, Params = Params, Faults = faults ?? [], SendContentMd5 = contentMd5 });
     }
 
     public string PackageFolder => Path.Combine(root, "package");

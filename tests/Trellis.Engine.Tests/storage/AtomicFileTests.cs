@@ -23,4 +23,22 @@ public sealed class AtomicFileTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(blocked, "child")));
         Assert.Equal(["blocked", "kept.txt"], Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName).Order());
     }
+
+    [Fact]
+    public void Temporaries_of_ended_processes_are_removed_and_a_running_ones_kept()
+    {
+        var file = Path.Combine(_folder, "preferences.json");
+        // No process has an id this large; the test's own process is running.
+        var stale = file + ".tmp" + int.MaxValue;
+        var own = file + ".tmp" + Environment.ProcessId;
+        File.WriteAllText(stale, "{");
+        File.WriteAllText(own, "{");
+        File.WriteAllText(file + ".tmpnotapid", "x");
+
+        AtomicFile.RemoveStaleTemporaries(file);
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(own));
+        Assert.True(File.Exists(file + ".tmpnotapid"));
+    }
 }

@@ -101,6 +101,25 @@ public sealed class ZipHandleTests : IDisposable
         Assert.False(File.Exists(Path.Combine(output, "fine.txt")));
     }
 
+    // 20 MiB of one byte packs to a few KiB: far past any ratio that real content has.
+    public static TheoryData<string, byte[], string> Refused => new()
+    {
+        { "duplicate", ZipFixtures.Build(("a.txt", "first"), ("b.txt", "b"), ("a.txt", "second")), "appears twice" },
+        { "bomb", ZipFixtures.Build(("fine.txt", "ok"), ("zeros.bin", new string('0', 20 << 20))), "more than 200 times" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_refused_archive_writes_nothing_and_says_why(string name, byte[] archive, string reason)
+    {
+        var output = Path.Combine(_dir, name);
+        var run = Unzip(archive, output + "/", fromFile: false);
+
+        Assert.False(run.Job.Succeeded);
+        Assert.Contains(reason, Assert.Single(run.Failures));
+        Assert.False(Directory.Exists(output) && Directory.EnumerateFileSystemEntries(output).Any());
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("garbage")]

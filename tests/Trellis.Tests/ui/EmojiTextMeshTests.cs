@@ -81,6 +81,19 @@ public sealed class EmojiTextMeshTests : IDisposable
     }
 
     [Fact]
+    public void A_copied_text_reuses_the_picture_images_it_brought_along()
+    {
+        var t = Make("[0x02|40|20=face]", 300);
+        _ui.Frame();
+        _ui.Frame();
+        var copy = SceneObject.Instantiate(t.SceneObject, _ui.Root);
+        _ui.Frame();
+        _ui.Frame();
+        var image = Assert.Single(copy.Transform.Children, c => c.SceneObject.Name == "Emoji_0");
+        Assert.Equal(Vector3.One, image.LocalScale);
+    }
+
+    [Fact]
     public void The_text_material_draws_the_atlas_cell_and_steps_through_animated_frames()
     {
         var t = Make("[smile][heartbeat]", 300, 32);

@@ -26,7 +26,7 @@ public sealed class SkeletonGhostTests : IDisposable
 
         var template = new SceneObject("Ghost", active: false);
         template.AddComponent<MeshFilter>();
-        var ghostMaterial = new Material("Unlit/Transparent");
+        var ghostMaterial = new Material("Sprites/Default", "Ghost");
         ghostMaterial.SetColor(Material.ColorName, Color.White);
         template.AddComponent<MeshRenderer>().Material = ghostMaterial;
         template.AddComponent<SkeletonGhost>();

@@ -51,5 +51,10 @@ public sealed class TextHelperTests : IDisposable
         Assert.Equal(u.GetWidth(), rt.SizeDelta.X);
         Assert.Equal(72, rt.SizeDelta.Y);
         Assert.Equal(rt.Rect.Size, ((RectTransform)underline.Transform).Rect.Size);
+
+        // A copy keeps one line.
+        var copy = SceneObject.Instantiate(rt.SceneObject, _ui.Root);
+        copy.GetComponent<UnderLineText>()!.SetText(value);
+        Assert.Single(copy.Transform.Children);
     }
 }

@@ -27,6 +27,9 @@ public sealed class UiHost : IDisposable
 
     public Canvas Canvas { get; }
 
+    /// <summary>The same host, by the name the motion tests use.</summary>
+    public EngineHost Engine => Host;
+
     public RectTransform Root { get; }
 
     public List<(string Text, LogKind Kind)> Messages { get; } = new();
@@ -50,15 +53,6 @@ public sealed class UiHost : IDisposable
         Host.Tick(dt);
     }
 
-    /// <summary>One frame with the pointer at a window point (pixels from the top left) and the left button state.</summary>
-    public void Pointer(float x, float y, bool down, float dt = 1 / 60f)
-    {
-        Host.Input.BeginFrame();
-        Host.Input.MovePointer(new Vector2(x, y));
-        Host.Input.SetButton(0, down);
-        Host.Tick(dt);
-    }
-
     /// <summary>A press and release at a point of a rectangle's local space (two frames).</summary>
     public void Click(RectTransform rect, Vector2 local)
     {
@@ -71,6 +65,15 @@ public sealed class UiHost : IDisposable
             Host.Input.SetButton(0, down);
             Host.Tick(1 / 60f);
         }
+    }
+
+    /// <summary>One frame with the pointer at a window point (pixels from the top left) and the left button state.</summary>
+    public void Pointer(float x, float y, bool down, float dt = 1 / 60f)
+    {
+        Host.Input.BeginFrame();
+        Host.Input.MovePointer(new Vector2(x, y));
+        Host.Input.SetButton(0, down);
+        Host.Tick(dt);
     }
 
     private void Collect(string text, string stack, LogKind kind)

@@ -19,9 +19,15 @@ public static class BundleBuilder
     /// with a <see cref="BundleBuildException"/> naming the file, before anything is written.</summary>
     public static IReadOnlyList<BuiltBundle> Build(string sourceFolder, string outputFolder, string? resListPath = null)
     {
-        var built = BuildInMemory(sourceFolder);
         var output = Path.GetFullPath(outputFolder);
         var resList = Path.GetFullPath(resListPath ?? Path.Combine(output, ResListFileName));
+        // Written files must not land among the sources (links followed): they would replace a source file or
+        // be read as one by the next build.
+        if (RealPath.IsInside(output, sourceFolder))
+            throw new BundleBuildException(output, $"the output folder lies inside the source folder '{Path.GetFullPath(sourceFolder)}'");
+        if (RealPath.IsInside(resList, sourceFolder))
+            throw new BundleBuildException(resList, $"the bundle manifest would be written inside the source folder '{Path.GetFullPath(sourceFolder)}'");
+        var built = BuildInMemory(sourceFolder);
         foreach (var b in built)
         {
             if (Path.GetFullPath(Path.Combine(output, b.Name)) == resList)

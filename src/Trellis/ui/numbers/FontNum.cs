@@ -109,7 +109,8 @@ public sealed class FontNum : Behaviour
             var sprite = SpriteFor(c);
             if (sprite == null) continue;
             var image = Take(k++).GetComponent<Image>()!;
-            image.Sprite = sprite;
+            // An unchanged digit keeps its mesh.
+            if (image.Sprite != sprite) image.Sprite = sprite;
             image.SetNativeSize();
         }
         for (var i = k; i < sp_list.Count; i++)
@@ -134,8 +135,8 @@ public sealed class FontNum : Behaviour
 
     private Sprite? SpriteFor(char c) => c switch
     {
-        >= '0' and <= '9' => c - '0' < sprites.Length ? sprites[c - '0'] : null,
-        >= 'A' and <= 'Z' => c - 'A' < letter_sprites.Length ? letter_sprites[c - 'A'] : null,
+        >= '0' and <= '9' => c - '0' < (sprites?.Length ?? 0) ? sprites![c - '0'] : null,
+        >= 'A' and <= 'Z' => c - 'A' < (letter_sprites?.Length ?? 0) ? letter_sprites![c - 'A'] : null,
         '(' => parenthesis_l,
         ')' => parenthesis_r,
         '+' => add_sprite,

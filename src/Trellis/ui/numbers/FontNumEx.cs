@@ -73,11 +73,13 @@ public sealed partial class FontNumEx : Behaviour
 
     private void Rebuild()
     {
+        indexKey ??= [];
         if (!ReferenceEquals(_mappedKeys, indexKey))
         {
             _mappedKeys = indexKey;
             dic_s2i.Clear();
-            for (var i = 0; i < indexKey.Length; i++) dic_s2i.TryAdd(indexKey[i], i);
+            for (var i = 0; i < indexKey.Length; i++)
+                if (indexKey[i] != null) dic_s2i.TryAdd(indexKey[i], i);
         }
         var n = _text.Length;
         float w = width, g = interval;

@@ -10,7 +10,7 @@ public partial class EmojiText
     public const int AtlasCellSize = 64;
 
     private static readonly object s_tableLock = new();
-    private static bool s_tableTried;
+    private static volatile bool s_tableTried;
     private static Material? s_material;
 
     /// <summary>The emoji table shared by all texts: name to frame count and atlas position; null until loaded.</summary>

@@ -77,7 +77,22 @@ public partial class EmojiText : Text, IPointerClickHandler
     {
         EnsureTable();
         Material ??= SharedMaterial;
+        AdoptImages();
         ParseText(TextValue);
+    }
+
+    // A copied text brings its picture children along; they are reused rather than joined by second ones.
+    private void AdoptImages()
+    {
+        foreach (var child in Transform.Children)
+        {
+            var name = child.SceneObject.Name;
+            if (!name.StartsWith(ImagePrefix, StringComparison.Ordinal)
+                || !int.TryParse(name.AsSpan(ImagePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var index)
+                || child.SceneObject.GetComponent<Image>() is not { } image) continue;
+            while (mImageList.Count <= index) mImageList.Add(null);
+            mImageList[index] ??= image;
+        }
     }
 
     /// <summary>Rewrites <paramref name="inputText"/>: emoji and picture tags become quad markup, links colour markup;

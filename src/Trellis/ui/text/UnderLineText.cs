@@ -18,6 +18,8 @@ public sealed class UnderLineText : Behaviour
     {
         textComp = GetComponent<Text>();
         underLineText = underLineType == UnderLineType.Center ? "-" : "_";
+        // A copied text brings its line along.
+        underline = Transform.Find(UnderlineName)?.SceneObject.GetComponent<Text>();
     }
 
     /// <summary>Sets the text, sizes its rectangle to the text's width and rebuilds the underline.</summary>
