@@ -5,7 +5,11 @@ namespace Trellis.Engine.Raylib.Tests;
 /// <summary>Runs the built `trellis` program as a child process, inside a virtual display when there is none.</summary>
 public static class AppProcess
 {
-    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args)
+    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args) =>
+        RunWith(new Dictionary<string, string>(), timeout, args);
+
+    /// <summary>Runs with extra environment variables set for the program.</summary>
+    public static (int ExitCode, string Output) RunWith(IReadOnlyDictionary<string, string> environment, TimeSpan timeout, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Trellis.Cli.dll");
         var needsDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -15,6 +19,7 @@ public static class AppProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment) info.Environment[name] = value;
         if (needsDisplay)
         {
             info.ArgumentList.Add("-a");
