@@ -5,11 +5,10 @@ namespace Trellis.Engine.Raylib.Tests;
 /// <summary>Runs the built `trellis` program as a child process, inside a virtual display when there is none.</summary>
 public static class AppProcess
 {
-    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args) =>
-        RunWith(new Dictionary<string, string>(), timeout, args);
+    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
 
-    /// <summary>Runs with extra environment variables set for the program.</summary>
-    public static (int ExitCode, string Output) RunWith(IReadOnlyDictionary<string, string> environment, TimeSpan timeout, params string[] args)
+    /// <summary>As <see cref="Run(TimeSpan, string[])"/>, with extra environment variables for the program.</summary>
+    public static (int ExitCode, string Output) Run(TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Trellis.Cli.dll");
         var needsDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -19,13 +18,13 @@ public static class AppProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var (name, value) in environment) info.Environment[name] = value;
         if (needsDisplay)
         {
             info.ArgumentList.Add("-a");
             info.ArgumentList.Add("dotnet");
         }
         info.ArgumentList.Add(dll);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) info.Environment[key] = value;
         foreach (var a in args) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

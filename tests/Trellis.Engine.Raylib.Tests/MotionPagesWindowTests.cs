@@ -15,7 +15,7 @@ public sealed class MotionPagesWindowTests
     {
         var folder = Directory.CreateTempSubdirectory("trellis-motion-page-").FullName;
         var shot = Path.Combine(folder, page + ".png");
-        var (code, output) = AppProcess.RunWith(new Dictionary<string, string> { ["TRELLIS_GALLERY_PAGE"] = page }, TimeSpan.FromSeconds(90),
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["TRELLIS_GALLERY_PAGE"] = page },
             "run", "--data", Path.Combine(folder, "data"), "--scene", "components", "--frames", "30", "--screenshot", shot);
         Assert.True(code == 0, output);
         Assert.DoesNotContain("[error]", output);
