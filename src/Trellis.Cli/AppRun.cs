@@ -19,6 +19,8 @@ public static class AppRun
         using var console = new LogSink(Console.Out);
         using var file = settings.LogFile != null ? LogSink.ToFile(settings.LogFile) : null;
 
+        // The launcher's first request comes a moment after start; the HTTP stack gets ready meanwhile.
+        WebRequest.WarmUp();
         App.Configure(settings.PackageFolder, settings.DataFolder);
         App.Platform = settings.Platform;
         App.Activity = settings.ActivityFile != null ? DesktopActivity.FromFile(settings.ActivityFile)

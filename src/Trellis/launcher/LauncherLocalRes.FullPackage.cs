@@ -166,7 +166,7 @@ public static partial class LauncherLocalRes
     public static void UnpackPackageFinish()
     {
         Preferences.SetString("local_big_pack_ver", Launcher_param.GetText("big_package_ver"));
-        Preferences.Save();
+        if (!LauncherSave.Save(UnpackPackageFinish)) return;
         Log.Info("delete_pack_pre");
         PackageCleanup.Run();
         finish_cb?.Invoke();
@@ -204,7 +204,7 @@ public static partial class LauncherLocalRes
                 try { File.Delete(archive); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("could not delete " + archive + ": " + e.Message); }
                 Preferences.DeleteKey("local_big_pack_ver");
-                Preferences.Save();
+                SaveSoon();
                 PackageUI?.showDialog("", string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnzipFailed, Path.GetFileName(archive)), RetryPackage, null, Launcher.delaySecond);
             }
             if (--pending == 0 && !failed) UnpackPackageFinish();
