@@ -10,7 +10,7 @@ local shop = {}
 shop.COUNT = 3000
 local COLS, CELL_W, CELL_H = 3, 136, 120
 
-local ADJECTIVES = { "Red", "Blue", "Tiny", "Royal", "Frosty", "Lucky", "Shiny", "Odd", "Grand", "Sleepy" }
+local ADJECTIVES = { "Tiny", "Royal", "Frosty", "Lucky", "Shiny", "Odd", "Grand", "Sleepy", "Brave", "Fancy" }
 local HATS = { "cap", "crown", "beanie", "top hat", "helmet", "bow", "hood", "beret", "straw hat", "tiara" }
 
 function shop.item(id)
@@ -57,7 +57,9 @@ function shop.open(parent, app)
     cell:SetParent(frame, false)
     cell.SizeDelta = V2(CELL_W, CELL_H)
     util.image(cell, util.color(0x37, 0x47, 0x4F))
-    util.image(util.rect(cell, "Hat", 0, 22, 44, 30), util.INK)
+    local hat = util.rect(cell, "Hat", 0, 26, 34, 26)
+    util.image(hat, util.INK)
+    util.image(util.rect(hat, "Brim", 0, -13, 58, 8), util.INK)
     util.text(util.rect(cell, "Name", 0, -14, CELL_W - 8, 26), nil, "", 16, util.INK)
     util.text(util.rect(cell, "Price", 0, -40, CELL_W - 8, 24), nil, "", 16, util.GOLD)
     cell.SceneObject:AddComponent(util.T.Button)
@@ -76,6 +78,7 @@ function shop.open(parent, app)
             local t = item.SceneObject.Transform
             local c = {
                 hat = t:Find("Hat").SceneObject:GetComponent(util.T.Image),
+                brim = t:Find("Hat/Brim").SceneObject:GetComponent(util.T.Image),
                 name = t:Find("Name").SceneObject:GetComponent(util.T.Text),
                 price = t:Find("Price").SceneObject:GetComponent(util.T.Text),
                 button = item.SceneObject:GetComponent(util.T.Button),
@@ -88,6 +91,7 @@ function shop.open(parent, app)
         function(c, data)
             c.data = data
             c.hat.Color = hue_color(data.hue)
+            c.brim.Color = hue_color((data.hue + 40) % 360)
             c.name.text = data.name
             c.price.text = owned(data.id) and "owned" or (data.price .. " coins")
         end,
