@@ -174,7 +174,8 @@ public static class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = $"'{s_path}': {e.Message}";
+            // Most causes name the file already; the rest get it added.
+            error = s_path != null && e.Message.Contains(s_path, StringComparison.Ordinal) ? e.Message : $"'{s_path}': {e.Message}";
             return false;
         }
     }
@@ -199,11 +200,12 @@ public static class Preferences
         });
     }
 
-    /// <summary>Saves when something changed since the last save (used on a clean quit).</summary>
+    /// <summary>Saves when something changed since the last save (used on a clean quit); a file that cannot be
+    /// written is reported in the log, so quitting never fails on it.</summary>
     public static void SaveIfChanged()
     {
         bool dirty;
         lock (Gate) dirty = s_dirty;
-        if (dirty) Save();
+        if (dirty && !TrySave(out var error)) Log.Error("preferences not saved: " + error);
     }
 }
