@@ -5,9 +5,10 @@ using Trellis.Engine;
 
 namespace Trellis.Bench;
 
-/// <summary>A patch of 500 bundles of 20 KB from the loopback server through the launcher's patch download (one
-/// file after another, frames ticking as fast as they can), against curl fetching the same 500 URLs one after
-/// another over one connection.</summary>
+/// <summary>A patch of 500 bundles of 20 KB from the loopback server through the launcher's patch download, with
+/// the verification of every bundle, in the paced engine loop at 60 frames a second with the wall clock (what a
+/// player gets), against curl fetching the same 500 URLs one after another over one connection, and with
+/// --parallel --parallel-max 8.</summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 1, iterationCount: 8)]
 public class PatchDownloadBench
@@ -27,12 +28,15 @@ public class PatchDownloadBench
         var ab = Path.Combine(root, "server", "ver", "android", "ver_2", "ab");
         Directory.CreateDirectory(ab);
         var random = new Random(5);
+        var digests = new List<string>();
         for (var i = 0; i < Count; i++)
         {
             var bytes = new byte[Size];
             random.NextBytes(bytes);
             File.WriteAllBytes(Path.Combine(ab, "b" + i), bytes);
+            digests.Add(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)));
         }
+        Md5 = digests.ToArray();
         server = ContentServer.ContentServer.Start(Path.Combine(root, "server"));
         target = Path.Combine(root, "out");
         curlConfig = Path.Combine(root, "curl.txt");
@@ -60,28 +64,47 @@ public class PatchDownloadBench
     }
 
     [Benchmark(Baseline = true)]
-    public void Curl()
+    public void Curl() => RunCurl("-s", "-f", "--config", curlConfig);
+
+    [Benchmark]
+    public void CurlParallel8() => RunCurl("-s", "-f", "--parallel", "--parallel-max", "8", "--config", curlConfig);
+
+    private static void RunCurl(params string[] args)
     {
-        using var curl = Process.Start(new ProcessStartInfo("curl", ["-s", "-f", "--config", curlConfig]) { RedirectStandardOutput = true })!;
+        using var curl = Process.Start(new ProcessStartInfo("curl", args) { RedirectStandardOutput = true })!;
         curl.WaitForExit();
         if (curl.ExitCode != 0) throw new InvalidOperationException("curl failed with " + curl.ExitCode);
     }
 
     [Benchmark]
-    public void PatchDownload()
+    public void PatchDownloadOneAtATime() => Patch(1);
+
+    [Benchmark]
+    public void PatchDownload8AtOnce() => Patch(8);
+
+    private void Patch(int parallel)
     {
         var done = 0;
         LauncherPatch.launcher = null;
         LauncherPatch.patch_list.Clear();
+        LauncherDownLoad.parallel_downloads = parallel;
+        var records = new List<LauncherDownLoad.dowmParam>();
         for (var i = 0; i < Count; i++)
-            LauncherPatch.patch_list.Add(new LauncherDownLoad.dowmParam(Url(i), "p" + i, target, Size, () => done++));
+        {
+            var record = new LauncherDownLoad.dowmParam(Url(i), "p" + i, target, Size);
+            // The verification of a bundle: its digest (from the stream) against the manifest's, then the record.
+            record.cb_finish = Md5Handle.Verification(target, "p" + i, Md5[i]) + (() => done++);
+            LauncherPatch.patch_list.Add(record);
+        }
         LauncherPatch.patch_size = (long)Count * Size;
         LauncherPatch.patch_size_t = 0;
         using var host = new EngineHost();
-        host.Tick(0);
-        LauncherPatch.download_patch(0);
-        while (done < Count) host.Tick(0.001f);
+        var runner = new EngineRunner(host, new WallClock(), new HeadlessWindow());
+        host.MainThread.Post(() => LauncherPatch.download_patch(0));
+        runner.Run(new RunOptions { StopWhen = () => done >= Count });
     }
+
+    private string[] Md5 = [];
 
     private string Url(int i) => server!.BaseAddress + "/ver/android/ver_2/ab/b" + i;
 }

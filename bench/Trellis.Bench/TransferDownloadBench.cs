@@ -5,15 +5,16 @@ using Trellis.Engine;
 
 namespace Trellis.Bench;
 
-/// <summary>A 256 MB file over loopback from the content server: the streaming download against `curl -o`.
-/// Frames run unpaced (as fast as the loop goes), so the figure is the transfer's own cost. The peak memory above
+/// <summary>A 256 MB file over loopback from nginx (so no server shares this process): the streaming download,
+/// which digests the stream for the verification, against `curl -o`.
+/// Frames run in the paced loop at 60 frames a second. The peak memory above
 /// the idle figure is printed at the end. curl checks no digest; the Verify=false row is the like-for-like figure.</summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6)]
 public class TransferDownloadBench
 {
     private const long Size = 256L << 20;
     private string _dir = "";
-    private ContentServer.ContentServer? _server;
+    private NginxServer? _server;
     private EngineHost? _host;
     private long _worstPeakAboveIdleKb;
 
@@ -27,10 +28,9 @@ public class TransferDownloadBench
         _dir = TransferBenchData.NewFolder("download");
         Directory.CreateDirectory(Path.Combine(_dir, "root"));
         TransferBenchData.WriteRandomFile(Path.Combine(_dir, "root", "big.bin"), Size);
-        _server = ContentServer.ContentServer.Start(Path.Combine(_dir, "root"));
+        _server = new NginxServer(Path.Combine(_dir, "root"));
         _host = new EngineHost();
         Launcher_param.ignore_down_verify = !Verify;
-        // Warm the server's digest cache, so neither side pays for it.
         TransferBenchData.Run("curl", "-s", "-o", "/dev/null", _server.Url("/big.bin"));
     }
 
@@ -52,7 +52,8 @@ public class TransferDownloadBench
         string? error = null;
         var done = false;
         Downloader.AsyncLoadFileEx(_server!.Url("/big.bin"), _dir, "out.task", null, e => error = e, (_, _) => done = true);
-        while (!done && error == null) _host!.Tick(0);
+        // The paced loop at 60 frames a second with the wall clock, as a player runs it.
+        new EngineRunner(_host!, new WallClock(), new HeadlessWindow()).Run(new RunOptions { StopWhen = () => done || error != null });
         if (error != null) throw new InvalidOperationException("download failed: " + error);
         _worstPeakAboveIdleKb = Math.Max(_worstPeakAboveIdleKb, TransferBenchData.PeakResidentKb() - idle);
     }

@@ -12,9 +12,15 @@ public static class AppRun
 
     public static int Run(RunSettings settings, StopSignals? signals = null)
     {
+        // Without a display the window library cannot start and takes the process down with it.
+        if (!settings.Headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new CommandFailure("there is no display to open the window on (DISPLAY is not set); add --headless, or run inside xvfb-run -a");
         using var console = new LogSink(Console.Out);
         using var file = settings.LogFile != null ? LogSink.ToFile(settings.LogFile) : null;
 
+        // The launcher's first request comes a moment after start; the HTTP stack gets ready meanwhile.
+        WebRequest.WarmUp();
         App.Configure(settings.PackageFolder, settings.DataFolder);
         App.Platform = settings.Platform;
         App.Activity = settings.ActivityFile != null ? DesktopActivity.FromFile(settings.ActivityFile)
@@ -28,6 +34,8 @@ public static class AppRun
 
         using var host = new EngineHost();
         AppScenes.RegisterAll(host.Scenes, settings);
+        // Sounds decode the same with or without a window.
+        Trellis.Engine.Raylib.RaylibAudioDecoders.Register();
         using IHostWindow window = settings.Headless ? new HeadlessWindow() : new RaylibWindow("Trellis", settings.WindowWidth, settings.WindowHeight);
         var runner = new EngineRunner(host, new WallClock(), window);
         host.Scenes.Load(settings.Scene);

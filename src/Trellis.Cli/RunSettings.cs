@@ -32,6 +32,9 @@ public sealed record RunSettings
     /// <summary>Run frames back to back with a fixed step (tests and unattended runs).</summary>
     public bool Unpaced { get; init; }
 
+    /// <summary>The game folder `trellis dev` runs from its sources; null for other runs.</summary>
+    public string? GameFolder { get; init; }
+
     public int WindowWidth { get; init; } = 480;
 
     public int WindowHeight { get; init; } = 1040;

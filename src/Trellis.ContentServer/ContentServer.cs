@@ -64,6 +64,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             k.AddServerHeader = false;
             // Rate-limit faults send slowly on purpose; Kestrel must not cut them for it.
             k.Limits.MinResponseDataRate = null;
+            // Large files leave in large writes: a small response buffer makes every 64 KB wait for the socket.
+            k.Limits.MaxResponseBufferSize = 4 << 20;
             k.Listen(address, options.Port);
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
@@ -122,12 +124,13 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         }
         try
         {
+            var fault = TakeFault(path);
             if (Params != null && HttpMethods.IsPost(request.Method) && path == Params.Path)
             {
-                await ParamsResponder.RespondAsync(ctx, Params, Record).ConfigureAwait(false);
+                await ParamsResponder.RespondAsync(ctx, Params, fault, Record, _stopping.Token).ConfigureAwait(false);
                 return;
             }
-            await _files.RespondAsync(ctx, path, TakeFault(path), Record, _stopping.Token).ConfigureAwait(false);
+            await _files.RespondAsync(ctx, path, fault, Record, _stopping.Token).ConfigureAwait(false);
         }
         finally
         {
@@ -141,6 +144,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         _stopping.Cancel();
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _files.Dispose();
         _stopping.Dispose();
     }
 

@@ -13,12 +13,17 @@ internal static class ParamsResponder
     // Readable answers (CJK values stay as they are); the body is JSON for a program, never HTML.
     private static readonly JsonSerializerOptions Relaxed = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static async Task RespondAsync(HttpContext ctx, OnlineParams onlineParams, Action record)
+    public static async Task RespondAsync(HttpContext ctx, OnlineParams onlineParams, FaultRule? fault, Action record, CancellationToken stopping)
     {
+        if (fault?.Status is { } status)
+        {
+            await JsonAsync(ctx, status, Error($"fault: status {status}"), record, null, stopping).ConfigureAwait(false);
+            return;
+        }
         var body = await ReadBodyAsync(ctx.Request).ConfigureAwait(false);
         if (body == null)
         {
-            await JsonAsync(ctx, 400, Error($"request body larger than {MaxBody} bytes"), record).ConfigureAwait(false);
+            await JsonAsync(ctx, 400, Error($"request body larger than {MaxBody} bytes"), record, null, stopping).ConfigureAwait(false);
             return;
         }
         string? name = null;
@@ -32,16 +37,16 @@ internal static class ParamsResponder
         catch (JsonException) { }
         if (name == null)
         {
-            await JsonAsync(ctx, 400, Error("expected a JSON body {\"cmd\":\"101\", \"name\": \"<set name>\"}"), record).ConfigureAwait(false);
+            await JsonAsync(ctx, 400, Error("expected a JSON body {\"cmd\":\"101\", \"name\": \"<set name>\"}"), record, null, stopping).ConfigureAwait(false);
             return;
         }
         var set = onlineParams.Get(name);
         if (set == null)
         {
-            await JsonAsync(ctx, 404, Error($"unknown parameter set \"{name}\""), record).ConfigureAwait(false);
+            await JsonAsync(ctx, 404, Error($"unknown parameter set \"{name}\""), record, null, stopping).ConfigureAwait(false);
             return;
         }
-        await JsonAsync(ctx, 200, new JsonObject { ["data"] = set }, record).ConfigureAwait(false);
+        await JsonAsync(ctx, 200, new JsonObject { ["data"] = set }, record, fault, stopping).ConfigureAwait(false);
     }
 
     private static JsonObject Error(string message) => new() { ["error"] = message };
@@ -59,13 +64,19 @@ internal static class ParamsResponder
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    private static async Task JsonAsync(HttpContext ctx, int status, JsonObject body, Action record)
+    private static async Task JsonAsync(HttpContext ctx, int status, JsonObject body, Action record, FaultRule? fault, CancellationToken stopping)
     {
         var bytes = Encoding.UTF8.GetBytes(body.ToJsonString(Relaxed));
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        ctx.Response.ContentLength = bytes.Length;
+        if (fault?.OmitLength != true) ctx.Response.ContentLength = bytes.Length;
         record();
+        if (fault?.WrongMd5 == true) ctx.Response.Headers["content-md5"] = "AAAAAAAAAAAAAAAAAAAAAA==";
+        if (fault is { StallAfterBytes: not null } or { DropAfterBytes: not null } or { BytesPerSecond: not null })
+        {
+            await BodyFaults.SendAsync(ctx, bytes, fault, stopping).ConfigureAwait(false);
+            return;
+        }
         await ctx.Response.Body.WriteAsync(bytes).ConfigureAwait(false);
     }
 }

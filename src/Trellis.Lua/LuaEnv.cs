@@ -3,6 +3,7 @@ using System.Text;
 using KeraLua;
 using NLua;
 using NLua.Exceptions;
+using Trellis.Lua.Binding;
 using LuaNative = KeraLua.LuaFunction;
 using LuaState = KeraLua.Lua;
 
@@ -39,9 +40,12 @@ public sealed class LuaEnv : IDisposable
     private readonly List<LuaNative> _openers = new();
     private readonly List<Func<string, LuaSource?>> _finders = new();
     private readonly int _getFieldRef;
+    private readonly BindingContext _bindings;
     private bool _disposed;
 
-    public LuaEnv()
+    /// <summary>A new environment; <paramref name="generatedBindings"/> false leaves every type to reflective access
+    /// (for comparing the two paths).</summary>
+    public LuaEnv(bool generatedBindings = true)
     {
         _lua = new NLua.Lua();
         State.Encoding = Utf8;
@@ -49,7 +53,8 @@ public sealed class LuaEnv : IDisposable
         _lua.LoadCLRPackage();
         _internals = new NLuaInternals(_lua);
         lock (ByState) ByState[State.Handle] = this;
-        RunBridge();
+        _bindings = new BindingContext(_internals.Objects, _internals.Push, State);
+        RunBridge(generatedBindings);
         _getFieldRef = CompileRef("return function(t, k) return t[k] end");
     }
 
@@ -217,6 +222,7 @@ public sealed class LuaEnv : IDisposable
         _disposed = true;
         lock (ByState) ByState.Remove(State.Handle);
         _lua.Dispose();
+        _bindings.Dispose();
     }
 
     private void PushValue(object? value)
@@ -265,16 +271,12 @@ public sealed class LuaEnv : IDisposable
         return State.Ref(LuaRegistry.Index);
     }
 
-    private void RunBridge()
+    private void RunBridge(bool generatedBindings)
     {
         var top = State.GetTop();
         try
         {
-            using var stream = typeof(LuaEnv).Assembly.GetManifestResourceStream("Trellis.Lua.bridge.lua")
-                ?? throw new InvalidOperationException("the Lua bridge script is missing from Trellis.Lua");
-            using var memory = new MemoryStream();
-            stream.CopyTo(memory);
-            if (State.LoadBuffer(memory.ToArray(), "=bridge") != LuaStatus.OK) throw PopError("bridge");
+            if (State.LoadBuffer(Script("bridge.lua"), "=bridge") != LuaStatus.OK) throw PopError("bridge");
             State.NewTable();
             SetFunction("find", FindFunction);
             SetFunction("bytes_to_string", BytesToStringFunction);
@@ -285,9 +287,92 @@ public sealed class LuaEnv : IDisposable
             SetFunction("protect", ProtectFunction);
             SetFunction("forget_delegate_method", ForgetDelegateMethodFunction);
             _lua.Push(Array.Empty<byte>());
-            CallTop(2, 0, "bridge");
+            CallTop(2, 1, "bridge");
+            if (generatedBindings) InstallGenerated();
         }
         finally { State.SetTop(top); }
+    }
+
+    // The bridge's hooks are on top of the stack.
+    private void InstallGenerated()
+    {
+        if (State.LoadBuffer(Script("fastpath.lua"), "=fastpath") != LuaStatus.OK) throw PopError("fastpath");
+        State.Insert(-2);
+        CallTop(1, 2, "fastpath");
+        _bindings.EnsureRef = State.Ref(LuaRegistry.Index);
+        var register = State.GetTop();
+        foreach (var type in GeneratedBindings.All)
+        {
+            State.PushCopy(register);
+            PushUtf8(State, type.Type.AssemblyQualifiedName ?? type.Type.FullName ?? type.Type.Name);
+            PushUtf8(State, type.Type.FullName ?? type.Type.Name);
+            PushUtf8(State, type.Type.Name);
+            State.NewTable();
+            foreach (var kind in Enum.GetValues<BindingKind>())
+            {
+                State.NewTable();
+                foreach (var (entryKind, name, entry, _) in type.Entries)
+                {
+                    if (entryKind != kind) continue;
+                    PushUtf8(State, name);
+                    LuaApi.lua_pushlightuserdata(State.Handle, _bindings.Pointer);
+                    LuaApi.lua_pushcclosure(State.Handle, entry, 1);
+                    State.RawSet(-3);
+                }
+                State.SetField(-2, SideField(kind));
+            }
+            PushArity(type, BindingKind.Method);
+            State.SetField(-2, "arity");
+            PushArity(type, BindingKind.StaticMethod);
+            State.SetField(-2, "sarity");
+            PushSet(type.Members);
+            State.SetField(-2, "members");
+            PushSet(type.ReadOnly);
+            State.SetField(-2, "readonly");
+            CallTop(4, 0, "fastpath");
+        }
+    }
+
+    private static string SideField(BindingKind kind) => kind switch
+    {
+        BindingKind.Getter => "getters",
+        BindingKind.Setter => "setters",
+        BindingKind.Method => "methods",
+        BindingKind.StaticGetter => "sgetters",
+        BindingKind.StaticSetter => "ssetters",
+        _ => "smethods",
+    };
+
+    private void PushArity(TypeBindings type, BindingKind kind)
+    {
+        State.NewTable();
+        foreach (var (entryKind, name, _, arity) in type.Entries)
+        {
+            if (entryKind != kind || arity < 0) continue;
+            PushUtf8(State, name);
+            State.PushInteger(arity);
+            State.RawSet(-3);
+        }
+    }
+
+    private void PushSet(IReadOnlyList<string> names)
+    {
+        State.NewTable();
+        foreach (var name in names)
+        {
+            PushUtf8(State, name);
+            State.PushBoolean(true);
+            State.RawSet(-3);
+        }
+    }
+
+    private static byte[] Script(string name)
+    {
+        using var stream = typeof(LuaEnv).Assembly.GetManifestResourceStream("Trellis.Lua." + name)
+            ?? throw new InvalidOperationException($"the Lua bridge script {name} is missing from Trellis.Lua");
+        using var memory = new MemoryStream();
+        stream.CopyTo(memory);
+        return memory.ToArray();
     }
 
     private void SetFunction(string name, LuaNative function)

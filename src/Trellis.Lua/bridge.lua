@@ -148,3 +148,6 @@ function print(...)
     for i = 1, n do parts[i] = tostring((select(i, ...))) end
     log_info(table.concat(parts, '\t', 1, n))
 end
+
+-- What the generated bindings build on.
+return { guard_newindex = guard_newindex, class_mt = class_mt, namespace_mt = namespace_mt }

@@ -32,23 +32,24 @@ public sealed class ContentServerTests : IDisposable
         Directory.Delete(_root, recursive: true);
     }
 
-    private async Task<HttpResponseMessage> GetAsync(string path, string? range = null)
+    private async Task<HttpResponseMessage> GetAsync(string path, string? range = null, string? ifRange = null)
     {
         var request = new HttpRequestMessage(HttpMethod.Get, _server.Url(path));
         if (range != null) request.Headers.TryAddWithoutValidation("Range", range);
+        if (ifRange != null) request.Headers.TryAddWithoutValidation("If-Range", ifRange);
         return await _http.SendAsync(request);
     }
 
     [Fact]
-    public async Task Whole_file_carries_length_and_md5_of_the_whole_file_and_no_caching_headers()
+    public async Task Whole_file_carries_length_md5_and_a_strong_validator_and_no_caching_headers()
     {
         using var r = await GetAsync("/ab/big.bin");
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
         Assert.Equal(_file.Length, r.Content.Headers.ContentLength);
         Assert.Equal(Convert.ToBase64String(MD5.HashData(_file)), r.Headers.TryGetValues("content-md5", out var v) || r.Content.Headers.TryGetValues("content-md5", out v) ? v.Single() : null);
         Assert.Equal(_file, await r.Content.ReadAsByteArrayAsync());
-        Assert.Null(r.Headers.ETag);
-        Assert.Null(r.Content.Headers.LastModified);
+        Assert.False(r.Headers.ETag!.IsWeak);
+        Assert.NotNull(r.Content.Headers.LastModified);
         Assert.Null(r.Headers.CacheControl);
         Assert.StartsWith("http://127.0.0.1:", _server.BaseAddress);
     }
@@ -89,6 +90,69 @@ public sealed class ContentServerTests : IDisposable
     {
         using var r = await _http.GetAsync(_server.BaseAddress + path);
         Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("current etag", 206)]
+    [InlineData("current date", 206)]
+    [InlineData("\"0-0\"", 200)]
+    [InlineData("W/\"weak\"", 200)]
+    [InlineData("Mon, 01 Jan 2001 00:00:00 GMT", 200)]
+    public async Task A_range_applies_only_while_if_range_names_the_current_file(string ifRange, int status)
+    {
+        using var first = await GetAsync("/ab/big.bin");
+        var value = ifRange switch
+        {
+            "current etag" => first.Headers.ETag!.Tag,
+            "current date" => first.Content.Headers.LastModified!.Value.ToString("R"),
+            _ => ifRange,
+        };
+        using var r = await GetAsync("/ab/big.bin", "bytes=1000-", value);
+        Assert.Equal(status, (int)r.StatusCode);
+        Assert.Equal(status == 206 ? _file[1000..] : _file, await r.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Links_are_followed_only_while_they_stay_inside_the_root()
+    {
+        var outside = Path.Combine(Path.GetTempPath(), "trellis-cs-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "secret.txt"), "secret");
+            File.CreateSymbolicLink(Path.Combine(_root, "out.txt"), Path.Combine(outside, "secret.txt"));
+            Directory.CreateSymbolicLink(Path.Combine(_root, "outdir"), outside);
+            File.CreateSymbolicLink(Path.Combine(_root, "in.bin"), Path.Combine(_root, "ab", "big.bin"));
+            Directory.CreateSymbolicLink(Path.Combine(_root, "abdir"), Path.Combine(_root, "ab"));
+
+            foreach (var path in new[] { "/out.txt", "/outdir/secret.txt" })
+            {
+                using var r = await GetAsync(path);
+                Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+            }
+            foreach (var path in new[] { "/in.bin", "/abdir/big.bin" })
+            {
+                using var r = await GetAsync(path);
+                Assert.Equal(_file, await r.Content.ReadAsByteArrayAsync());
+            }
+        }
+        finally { Directory.Delete(outside, recursive: true); }
+    }
+
+    [Fact]
+    public async Task Faults_apply_to_the_parameter_service_too()
+    {
+        _server.AddFault(FaultRule.Parse("/online=status:503,times:1"));
+        _server.AddFault(FaultRule.Parse("/online=drop:5,times:1"));
+        var body = new StringContent("{\"cmd\":\"101\",\"name\":\"set1\"}");
+        using (var r = await _http.PostAsync(_server.Url("/online"), body)) Assert.Equal(503, (int)r.StatusCode);
+        await Assert.ThrowsAnyAsync<HttpRequestException>(async () =>
+        {
+            using var r = await _http.PostAsync(_server.Url("/online"), new StringContent("{\"cmd\":\"101\",\"name\":\"set1\"}"));
+            await r.Content.ReadAsByteArrayAsync();
+        });
+        using var ok = await _http.PostAsync(_server.Url("/online"), new StringContent("{\"cmd\":\"101\",\"name\":\"set1\"}"));
+        Assert.Equal(200, (int)ok.StatusCode);
     }
 
     [Fact]

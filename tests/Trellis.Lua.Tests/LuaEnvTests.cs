@@ -38,6 +38,11 @@ public sealed class LuaEnvTests : IDisposable
     [InlineData("clr.Trellis.Lua.Tests.Fixtures.BridgeProbe.Fail()")]
     [InlineData("local l = clr['System.Collections.Generic.List`1[System.Int32]']() l[5] = 3")]
     [InlineData("clr.method(clr.Trellis.Lua.Tests.Fixtures.BridgeProbe, 'Kind', 'No.Such.Type')")]
+    [InlineData("clr.Trellis.Lua.Tests.Fixtures.BridgeProbe('a').Ticked:Add(5)")]
+    [InlineData("local l = clr['System.Collections.Generic.List`1[System.Int32]']() local x = l[100]")]
+    [InlineData("local d = clr['System.Collections.Generic.Dictionary`2[System.String,System.Int32]']() local x = d['none']")]
+    [InlineData("clr.Trellis.Lua.Tests.Fixtures.BridgeProbe('a'):Add('x', 'y')")]
+    [InlineData("clr.Trellis.Lua.Tests.Fixtures.BridgeProbe.CallBack(function() error('inner') end)")]
     public void A_native_error_caught_by_pcall_leaves_the_host_sound(string failing)
     {
         var result = _env.DoString($$"""

@@ -43,7 +43,7 @@ public sealed class StarterRun : IDisposable
         var site = SampleSite.Prepare(sampleFolder, siteFolder, StarterBundles.Build);
         var onlineParams = new OnlineParams(SampleSite.ParamsPath);
         var server = ContentServer.ContentServer.Start(new ContentServerOptions { Root = site.ServerRoot, Host = "127.0.0.1", Params = onlineParams });
-        onlineParams.Set(site.Content.OnlineParam, site.Record(server.BaseAddress).ToJson());
+        onlineParams.Set(site.OnlineParam, site.Record(server.BaseAddress).ToJson());
         site.UseServer(server.BaseAddress);
         Log.Info($"starter: sample content at {site.Folder}, content server {server.BaseAddress}");
         return new StarterRun(site, server);

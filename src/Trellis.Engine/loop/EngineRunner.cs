@@ -25,6 +25,7 @@ public sealed class EngineRunner
         _host.MainThread.BindToCurrentThread();
         App.ListenForLowMemorySignal();
         var last = _clock.Now;
+        var due = last;
         long frames = 0;
         var shotTaken = false;
         while (true)
@@ -46,16 +47,23 @@ public sealed class EngineRunner
             if (_host.QuitRequested || _window.CloseRequested) break;
             if (options.MaxFrames is { } max && frames >= max) break;
             if (options.StopWhen?.Invoke() == true) break;
-            if (!options.Unpaced) Pace(last, 1.0 / fps);
+            if (!options.Unpaced) due = Pace(due, 1.0 / fps);
         }
         Preferences.SaveIfChanged();
         return frames;
     }
 
-    private void Pace(double frameStart, double frameSeconds)
+    // Frames are due on a fixed schedule, so a sleep that ends a little early or late is made up by the next one and
+    // the rate stays at the target on average; the loop sleeps the whole wait (no spinning), so an idle game costs
+    // next to nothing. A loop that fell more than a frame behind starts a new schedule instead of racing to catch up.
+    private double Pace(double previousDue, double frameSeconds)
     {
-        var remaining = frameStart + frameSeconds - _clock.Now;
-        if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
-        while (frameStart + frameSeconds - _clock.Now > 0) Thread.SpinWait(50);
+        var due = previousDue + frameSeconds;
+        var now = _clock.Now;
+        if (due < now - frameSeconds) return now;
+        var wait = due - now;
+        // Whole milliseconds, rounded down: waking a fraction early is harmless, oversleeping is what drops frames.
+        if (wait >= 0.001) Thread.Sleep((int)(wait * 1000));
+        return due;
     }
 }

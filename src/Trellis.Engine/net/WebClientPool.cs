@@ -22,6 +22,19 @@ internal static class WebClientPool
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    // Port 1 of the loopback address is not served: the connection is refused at once, and on the way every part
+    // of the client a real request needs has been set up.
+    public static async Task WarmAsync()
+    {
+        try
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Head, "http://127.0.0.1:1/");
+            message.Options.Set(ConnectTimeoutKey, TimeSpan.FromSeconds(1));
+            using var _ = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or ConnectTimeoutException or OperationCanceledException or IOException) { }
+    }
+
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
     {
         var limit = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out var t) ? t : Timeout.InfiniteTimeSpan;

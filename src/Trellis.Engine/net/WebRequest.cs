@@ -16,6 +16,7 @@ public sealed class WebRequest : IAsyncOperation
     private SemaphoreSlim? _window;
     private volatile bool _abortRequested;
     private long _received;
+    private int _progressPosted;
 
     public WebRequest(string url, string method = "GET", Action<WebRequest, WebResponse?>? completed = null)
     {
@@ -60,6 +61,20 @@ public sealed class WebRequest : IAsyncOperation
     /// Read it once the request has ended.</summary>
     public System.Security.Cryptography.IncrementalHash? BodyHash { get; set; }
 
+    /// <summary>When set, a body it accepts goes to it on the reader's thread instead of to the main thread; the main
+    /// thread then hears of it through <see cref="Progressed"/>, at most once per frame.</summary>
+    public IBodyWriter? BodyWriter { get; set; }
+
+    /// <summary>Called on the reader's thread as soon as the transfer is over (whatever its outcome), before the end
+    /// reaches the main thread: what waits for this request may start at once.</summary>
+    public Action<WebRequest>? TransferEnded { get; set; }
+
+    /// <summary>Body bytes taken by <see cref="BodyWriter"/> so far; any thread may read it.</summary>
+    public long BytesWritten => Interlocked.Read(ref _received);
+
+    /// <summary>Raised on the main thread, at most once per frame, after <see cref="BodyWriter"/> took more bytes.</summary>
+    public event Action<WebRequest>? Progressed;
+
     /// <summary>The end handler: (request, response); the response is null unless the request finished.</summary>
     public Action<WebRequest, WebResponse?>? Completed { get; set; }
 
@@ -81,6 +96,10 @@ public sealed class WebRequest : IAsyncOperation
 
     /// <summary>Body bytes handed over so far against the announced length; 0 while that is unknown.</summary>
     public float Progress => IsDone ? 1 : Response?.ContentLength is > 0 and var total ? (float)Interlocked.Read(ref _received) / total : 0;
+
+    /// <summary>Gets the HTTP stack ready on a worker thread (a request to a closed local port, answered at once by
+    /// a refusal), so the first real request of a cold process does not pay for it; call it early, once.</summary>
+    public static void WarmUp() => _ = Task.Run(WebClientPool.WarmAsync);
 
     /// <summary>Adds a request header ("Range", "Content-Type", ...).</summary>
     public void SetRequestHeader(string name, string value) => _headers.Add((name, value));
@@ -113,8 +132,15 @@ public sealed class WebRequest : IAsyncOperation
         var token = processing.Token;
         try
         {
-            if (Uri.IsFile) await ReadFileAsync(token).ConfigureAwait(false);
-            else await ReadHttpAsync(token).ConfigureAwait(false);
+            try
+            {
+                if (Uri.IsFile) await ReadFileAsync(token).ConfigureAwait(false);
+                else await ReadHttpAsync(token).ConfigureAwait(false);
+            }
+            finally
+            {
+                BodyWriter?.Close();
+            }
             End(WebRequestState.Finished, null);
         }
         catch (Exception e) when (_abortRequested)
@@ -187,6 +213,11 @@ public sealed class WebRequest : IAsyncOperation
     {
         Deliver(() => OnHeaders(response));
         if (Method == "HEAD") return;
+        if (BodyWriter is { } writer && writer.Begin(response))
+        {
+            await WriteBodyAsync(writer, body, token).ConfigureAwait(false);
+            return;
+        }
         // Error pages are kept even when streaming: callers show them, and they are small.
         var keep = !UseStreaming || !response.IsSuccess;
         var stream = UseStreaming && FragmentReceived != null;
@@ -237,6 +268,34 @@ public sealed class WebRequest : IAsyncOperation
         if (kept != null) response.SetData(kept.ToArray());
     }
 
+    private async Task WriteBodyAsync(IBodyWriter writer, Stream body, CancellationToken token)
+    {
+        var size = StreamFragmentSize;
+        var buffer = ArrayPool<byte>.Shared.Rent(size);
+        try
+        {
+            int n;
+            while ((n = await body.ReadAsync(buffer.AsMemory(0, size), token).ConfigureAwait(false)) > 0)
+            {
+                writer.Write(buffer.AsSpan(0, n));
+                Interlocked.Add(ref _received, n);
+                if (Interlocked.Exchange(ref _progressPosted, 1) == 0) Deliver(OnProgressed);
+            }
+            writer.Finish();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private void OnProgressed()
+    {
+        // Cleared before the handlers read the count, so bytes taken after this point post a new notice.
+        Volatile.Write(ref _progressPosted, 0);
+        if (!_abortRequested && !IsDone) Progressed?.Invoke(this);
+    }
+
     private async Task HashAsync(ChannelReader<Lease> leases, System.Security.Cryptography.IncrementalHash hash)
     {
         await foreach (var lease in leases.ReadAllAsync().ConfigureAwait(false))
@@ -284,7 +343,14 @@ public sealed class WebRequest : IAsyncOperation
         }
     }
 
-    private void End(WebRequestState state, Exception? error) => Deliver(() =>
+    private void End(WebRequestState state, Exception? error)
+    {
+        try { TransferEnded?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e); }
+        Deliver(() => Conclude(state, error));
+    }
+
+    private void Conclude(WebRequestState state, Exception? error)
     {
         // An abort asked for before this ran wins: fragments after it were dropped, so "finished" would be a lie.
         if (_abortRequested && state == WebRequestState.Finished) state = WebRequestState.Aborted;
@@ -292,7 +358,7 @@ public sealed class WebRequest : IAsyncOperation
         Exception = error;
         _cancel.Dispose();
         Completed?.Invoke(this, state == WebRequestState.Finished ? Response : null);
-    });
+    }
 
     private void Deliver(Action action) => _main!.Post(static a => ((Action)a!)(), action);
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Trellis.Engine;
 
@@ -14,8 +13,9 @@ internal static class ObjectCloner
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         // Built inactive so no Awake runs before every field is in place.
         var copy = CloneTree(original, map);
+        Func<object?, object?> remap = value => Remap(value, map);
         foreach (var (source, target) in map)
-            if (source is Component sc && target is Component tc && source is not Transform) CopyMembers(sc, tc, map);
+            if (source is Component sc && target is Component tc && source is not Transform) CopyMembers(sc, tc, remap);
         if (parent != null) copy.Transform.SetParent(parent, worldPositionStays);
         copy.SetActive(original.ActiveSelf);
         return copy;
@@ -40,22 +40,11 @@ internal static class ObjectCloner
         return copy;
     }
 
-    private static void CopyMembers(Component source, Component target, Dictionary<EngineObject, EngineObject> map)
+    private static void CopyMembers(Component source, Component target, Func<object?, object?> remap)
     {
         if (source is Behaviour sb && target is Behaviour tb) tb.Enabled = sb.Enabled;
-        for (var type = source.GetType(); type != null && !IsEngineBase(type); type = type.BaseType)
-        {
-            const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-            foreach (var f in type.GetFields(flags))
-                if (!f.IsInitOnly && !f.IsDefined(typeof(NotClonedAttribute)))
-                    f.SetValue(target, Remap(f.GetValue(source), map));
-            foreach (var p in type.GetProperties(flags))
-                if (p is { CanRead: true, CanWrite: true } && p.GetIndexParameters().Length == 0 && p.SetMethod!.IsPublic && !p.IsDefined(typeof(NotClonedAttribute)))
-                    p.SetValue(target, Remap(p.GetValue(source), map));
-        }
+        MemberCopier.For(source.GetType())(source, target, remap);
     }
-
-    private static bool IsEngineBase(Type t) => t == typeof(Component) || t == typeof(Behaviour) || t == typeof(EngineObject) || t == typeof(object);
 
     private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
     {

@@ -10,6 +10,10 @@ public sealed class Physics2DWorld : IEngineSystem
     private readonly List<Rigidbody2D> _bodies = new();
     private readonly BroadPhase2D _broad = new();
     private readonly Dictionary<long, Contact2D> _contacts = new();
+    // Pairs a contact filter refused, with the step they last overlapped: refused until they part, so a body passing
+    // up through a one-way platform is not caught half way.
+    private readonly Dictionary<long, int> _refused = new();
+    private readonly List<long> _parted = new();
     private readonly List<Contact2D> _delivery = new();
     private readonly List<Vector2> _points = new();
     private readonly Action<Collider2D, Collider2D> _onPair;
@@ -77,8 +81,8 @@ public sealed class Physics2DWorld : IEngineSystem
     {
         _dt = dt;
         _stamp++;
-        foreach (var body in _bodies.ToArray())
-            if (body.Simulated && body.IsActiveAndEnabled) body.Integrate(dt, Gravity);
+        for (var i = 0; i < _bodies.Count; i++)
+            if (_bodies[i] is { Simulated: true, IsActiveAndEnabled: true } body) body.Integrate(dt, Gravity);
         foreach (var c in _colliders)
         {
             c.StepBody = c.AttachedRigidbody;
@@ -90,6 +94,7 @@ public sealed class Physics2DWorld : IEngineSystem
             c.HasLastCenter = true;
         }
         _broad.FindPairs(_onPair);
+        ForgetParted();
         Deliver();
     }
 
@@ -119,20 +124,43 @@ public sealed class Physics2DWorld : IEngineSystem
                 }
             }
         if (_points.Count == 0) return;
+        var isTrigger = a.IsTrigger || b.IsTrigger;
         var key = ((long)a.InstanceId << 32) | (uint)b.InstanceId;
+        if (!isTrigger && (_refused.ContainsKey(key) || !Accepts(a, b, -normal) || !Accepts(b, a, normal)))
+        {
+            _refused[key] = _stamp;
+            return;
+        }
         if (!_contacts.TryGetValue(key, out var contact))
         {
             contact = new Contact2D { A = a, B = b, Entered = true };
             _contacts[key] = contact;
         }
         contact.Stamp = _stamp;
-        contact.IsTrigger = a.IsTrigger || b.IsTrigger;
+        contact.IsTrigger = isTrigger;
         contact.Normal = normal;
         contact.Depth = deepest;
         contact.Points = _points.ToArray();
         contact.VelocityA = a.MeasuredVelocity;
         contact.VelocityB = b.MeasuredVelocity;
         if (!contact.IsTrigger) Separate(a, b, normal, deepest);
+    }
+
+    private void ForgetParted()
+    {
+        if (_refused.Count == 0) return;
+        _parted.Clear();
+        foreach (var (key, stamp) in _refused)
+            if (stamp != _stamp) _parted.Add(key);
+        foreach (var key in _parted) _refused.Remove(key);
+    }
+
+    private static bool Accepts(Collider2D self, Collider2D other, Vector2 normal)
+    {
+        var components = self.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IContactFilter2D filter and not Behaviour { IsActiveAndEnabled: false } && !filter.AcceptsContact(self, other, normal)) return false;
+        return true;
     }
 
     /// <summary>Pushes dynamic bodies apart along the normal (by inverse mass) and stops their approach.</summary>

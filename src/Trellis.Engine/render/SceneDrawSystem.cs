@@ -10,6 +10,7 @@ public sealed class SceneDrawSystem : IEngineSystem
     public void Run(EngineHost host)
     {
         _found.Clear();
+        if (Camera.Main is { ClearsBackground: true } camera) host.DrawList.Background = camera.BackgroundColor;
         foreach (var root in host.Scenes.Roots) Collect(root);
         _found.Sort((a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index));
         foreach (var (drawable, _, _) in _found) drawable.Draw(host.DrawList, host);

@@ -174,16 +174,38 @@ public static class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = $"'{s_path}': {e.Message}";
+            // Most causes name the file already; the rest get it added.
+            error = s_path != null && e.Message.Contains(s_path, StringComparison.Ordinal) ? e.Message : $"'{s_path}': {e.Message}";
             return false;
         }
     }
 
-    /// <summary>Saves when something changed since the last save (used on a clean quit).</summary>
+    private static int s_savePosted;
+
+    /// <summary>Saves in the next frame's queue step, once for every change asked for until then: many records made
+    /// in one frame share one write. Without a running engine it saves at once.</summary>
+    public static void SaveSoon()
+    {
+        var main = MainThreadContext.Find();
+        if (main == null)
+        {
+            Save();
+            return;
+        }
+        if (Interlocked.Exchange(ref s_savePosted, 1) == 1) return;
+        main.Post(() =>
+        {
+            Volatile.Write(ref s_savePosted, 0);
+            SaveIfChanged();
+        });
+    }
+
+    /// <summary>Saves when something changed since the last save (used on a clean quit); a file that cannot be
+    /// written is reported in the log, so quitting never fails on it.</summary>
     public static void SaveIfChanged()
     {
         bool dirty;
         lock (Gate) dirty = s_dirty;
-        if (dirty) Save();
+        if (dirty && !TrySave(out var error)) Log.Error("preferences not saved: " + error);
     }
 }

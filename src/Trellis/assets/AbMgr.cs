@@ -240,7 +240,8 @@ public static class AbMgr
     /// <summary>The record of <paramref name="name"/> without adding a reference (for tests and tools).</summary>
     internal static AbItem? Peek(string name) => abDic.GetValueOrDefault(name);
 
-    /// <summary>Forgets every record and unloads their bundles; for tests, which share the statics.</summary>
+    /// <summary>Forgets every record and unloads their bundles: for tests, which share the statics, and for a
+    /// development reload that rebuilt the bundle files.</summary>
     internal static void Reset()
     {
         foreach (var item in abDic.Values) item.ab?.Unload(true);

@@ -19,7 +19,7 @@ public static class GenConfig
         typeof(object), typeof(Uri), typeof(DateTime), typeof(List<int>),
         // Engine values
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Ray), typeof(Ray2D),
-        typeof(Bounds), typeof(LayerMask), typeof(RectOffset),
+        typeof(Bounds), typeof(LayerMask), typeof(RectOffset), typeof(Keyframe), typeof(AnimationCurve),
         // Engine scene objects (a script component's base is Behaviour)
         typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
         typeof(RectTransform),
@@ -31,9 +31,16 @@ public static class GenConfig
         // Assets
         typeof(TextAsset), typeof(View), typeof(AnimationClip), typeof(AudioClip), typeof(VideoClip),
         // Rendering
-        typeof(MeshRenderer), typeof(SpriteRenderer), typeof(LineRenderer), typeof(Camera), typeof(SortingGroup),
+        typeof(Renderer), typeof(MeshRenderer), typeof(SpriteRenderer), typeof(LineRenderer), typeof(ParticleSystem),
+        typeof(ParticleMainModule), typeof(ParticleSystemRenderer), typeof(Camera), typeof(SortingGroup),
         // Audio
         typeof(AudioSource), typeof(AudioListener),
+        // 2D physics
+        typeof(Physics2D), typeof(Collider2D), typeof(BoxCollider2D), typeof(CircleCollider2D), typeof(PolygonCollider2D),
+        typeof(EdgeCollider2D),
+        typeof(Rigidbody2D), typeof(Collision2D), typeof(PlatformEffector2D),
+        // Tile maps
+        typeof(Tilemap), typeof(Grid),
         // UI toolkit
         typeof(Image), typeof(Canvas), typeof(Toggle), typeof(ToggleGroup), typeof(HorizontalLayout),
         typeof(PointerEventData), typeof(BaseEventData),
@@ -57,6 +64,7 @@ public static class GenConfig
         typeof(Action<bool>), typeof(Action<Vector2>), typeof(Action<BaseEventData>),
         // Library callbacks
         typeof(Action<WebRequest, WebResponse?>), typeof(Action<TrackEntry>), typeof(TrackEntryDelegate),
+        typeof(TrackEntryEventDelegate),
         typeof(VideoPlayerEventHandler), typeof(VideoPlayerErrorHandler),
         // Plain callbacks of the media kinds
         typeof(Action<TimelineDirector>), typeof(TimelineEventHandler),

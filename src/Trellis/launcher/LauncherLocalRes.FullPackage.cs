@@ -76,6 +76,14 @@ public static partial class LauncherLocalRes
         }
         Log.Info("整包大小:" + LauncherTool.number_format(size));
         var temp = LauncherTool.dst_package + "/" + PackageArchive + ".temp";
+        if (File.Exists(temp) && size > 0 && new FileInfo(temp).Length >= size)
+        {
+            // Not a partial download (a run killed between the last byte and the rename, or another package):
+            // nothing would be left to fetch, so the archive would never be completed. Start it afresh.
+            Log.Warning("discarded " + temp + ": it is not shorter than the listed package");
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("could not delete " + temp + ": " + e.Message); }
+        }
         if (File.Exists(temp)) size -= (int)new FileInfo(temp).Length;
         var url = PackageFolderUrl(Launcher_param.GetText("big_package_ver")) + "/" + PackageArchive;
         Log.Info(LauncherTool.dst_package + "/" + PackageArchive);
@@ -166,7 +174,7 @@ public static partial class LauncherLocalRes
     public static void UnpackPackageFinish()
     {
         Preferences.SetString("local_big_pack_ver", Launcher_param.GetText("big_package_ver"));
-        Preferences.Save();
+        if (!LauncherSave.Save(UnpackPackageFinish)) return;
         Log.Info("delete_pack_pre");
         PackageCleanup.Run();
         finish_cb?.Invoke();
@@ -204,7 +212,7 @@ public static partial class LauncherLocalRes
                 try { File.Delete(archive); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("could not delete " + archive + ": " + e.Message); }
                 Preferences.DeleteKey("local_big_pack_ver");
-                Preferences.Save();
+                SaveSoon();
                 PackageUI?.showDialog("", string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnzipFailed, Path.GetFileName(archive)), RetryPackage, null, Launcher.delaySecond);
             }
             if (--pending == 0 && !failed) UnpackPackageFinish();

@@ -32,21 +32,24 @@ public static partial class LauncherLocalRes
 
     public static void check_local_ab()
     {
+        // A retry starts the queue afresh; what is unpacked already is not queued again.
+        action_param_list.Clear();
         Log.Info("获取在线参数的AB版本号为:" + Launcher_param.GetText("ver"));
         Start(UnZip_ab(() =>
         {
             Log.Info("解压ab完成开始检查conf");
             Start(Check_conf(() =>
             {
-                Preferences.SetString("is_check_conf", "1");
-                if (!LauncherSave.Save(check_local_ab)) return;
                 Log.Info("检查conf完成");
                 Start(Check_src(() =>
                 {
-                    Preferences.SetString("is_check_src", "1");
-                    if (!LauncherSave.Save(check_local_ab)) return;
                     Start(UnZip(0, () =>
                     {
+                        // Marked only once the queued archives are unpacked: a start killed between the queueing and
+                        // the unpacking must queue what is still missing again, not skip it for ever.
+                        Preferences.SetString("is_check_conf", "1");
+                        Preferences.SetString("is_check_src", "1");
+                        if (!LauncherSave.Save(check_local_ab)) return;
                         Log.Info("解压配置完成开始check_big_package");
                         check_big_package();
                     }));
@@ -101,7 +104,7 @@ public static partial class LauncherLocalRes
         if (list.Count == 0)
         {
             Preferences.SetString("local_ab_isUnzip", "isUnzip");
-            Preferences.Save();
+            if (!LauncherSave.Save(Retry)) yield break;
             cb?.Invoke();
             yield break;
         }
@@ -123,7 +126,8 @@ public static partial class LauncherLocalRes
                 }
                 foreach (var (name, record) in list) Preferences.SetString(name, Md5Of(record));
                 Preferences.SetString("local_ab_isUnzip", "isUnzip");
-                Preferences.Save();
+                // Unpacking again is harmless; the retry does it and saves once more.
+                if (!LauncherSave.Save(Retry)) return;
                 cb?.Invoke();
             }),
             (done, total) => LauncherStage.Post(launcher, () => UI?.setProgress((float)total, (float)done, 1)),
@@ -218,7 +222,7 @@ public static partial class LauncherLocalRes
                 Log.Info(baseName + "_isUnzip__保存已经解压本地key_" + baseName);
                 Preferences.SetString(baseName + "_isUnzip", baseName);
                 Preferences.SetString(baseName, md5);
-                Preferences.Save();
+                SaveSoon();
             }),
         });
     }
@@ -319,9 +323,16 @@ public static partial class LauncherLocalRes
             {
                 Log.Info(baseName + "_isUnzip_保存已经解压本地key__" + baseName);
                 Preferences.SetString(baseName + "_isUnzip", baseName);
-                Preferences.Save();
+                SaveSoon();
             }),
         });
+    }
+
+    // A record of one archive: a failed save leaves it unsaved in memory, and the stage's next checkpoint
+    // (LauncherSave) writes it or stops at its dialog.
+    private static void SaveSoon()
+    {
+        if (!Preferences.TrySave(out var error)) Log.Warning("preferences not saved yet: " + error);
     }
 
     /// <summary>Unpacks queue item <paramref name="count"/> into the script folder and goes on with the next; an

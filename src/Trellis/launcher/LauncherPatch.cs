@@ -128,6 +128,7 @@ public static class LauncherPatch
             return;
         }
         if (down_index == 0 && !MarkPatchStarted()) return;
+        if (down_index == 0) LauncherDownLoad.FetchAhead(patch_list, 0);
         var record = patch_list[down_index];
         CountFile(down_index, record.size);
         Log.Info("需要下载的ab：" + record.url);
@@ -420,7 +421,8 @@ public static class LauncherPatch
         }
         if (Preferences.GetString(baseName + "_isUnzip", "") == baseName) Preferences.DeleteKey(baseName + "_isUnzip");
         Preferences.DeleteKey(baseName);
-        Preferences.Save();
+        // The dialog below follows either way; an unsaved deletion is written by the retry's next save.
+        if (!Preferences.TrySave(out var saveError)) Log.Warning("preferences not saved yet: " + saveError);
         UI?.showDialog("", string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnzipFailed, entry.Name), RetryCode, null, Launcher.delaySecond);
     }
 

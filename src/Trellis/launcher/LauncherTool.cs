@@ -56,6 +56,9 @@ public static class LauncherTool
     /// <summary>The absolute URI of a file of the package (what the engine's web request reads on every platform).</summary>
     public static string PackageUri(string relative) => new Uri(Path.GetFullPath(Path.Combine(src, relative))).AbsoluteUri;
 
+    /// <summary>The package configuration's "trellis" object (its defaults when absent).</summary>
+    public static TrellisSection trellis = TrellisSection.Default;
+
     /// <summary>Reads "Param_config.json" from the package, fills <see cref="Param_config"/> and
     /// <see cref="localParam"/>, then calls <paramref name="cb"/>. A file that is missing, unreadable or not a JSON
     /// object stops here with the error in the log and on the launcher screen; <paramref name="cb"/> is not called.</summary>
@@ -78,6 +81,15 @@ public static class LauncherTool
             Fail(string.Format(CultureInfo.InvariantCulture, LauncherMessages.ConfigNotObject, ConfigFileName, why));
             yield break;
         }
+        TrellisSection section;
+        try { section = map.TryGetValue(TrellisSection.Key, out var t) ? TrellisSection.Parse(t) : TrellisSection.Default; }
+        catch (InvalidDataException e)
+        {
+            Fail(string.Format(CultureInfo.InvariantCulture, LauncherMessages.ConfigNotObject, ConfigFileName, e.Message));
+            yield break;
+        }
+        trellis = section;
+        LauncherDownLoad.parallel_downloads = section.ParallelDownloads;
         Param_config.Param_config_json = text;
         localParam = map;
         foreach (var (key, value) in map) Apply(key, LauncherJson.ToText(value));

@@ -22,5 +22,7 @@ public static class DownloadMessages
     public const string CodeUnknownType = "unknown type";
 
     /// <summary>Status of a response that says nothing of its length; the transfer is ended there.</summary>
+    public const string DiskFull = "Not enough disk space to write {0} ({1}); the partial file was removed";
+
     public const string NoLength = "The response carries neither content-range nor content-length";
 }

@@ -1,13 +1,13 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using KQFwk.Core;
 using Trellis.Engine;
 
 namespace Fwk.Util;
 
-/// <summary>One streaming download: a GET whose body is appended fragment by fragment to dir/filename.temp,
-/// resumed from that file's length, renamed into place when complete and checked against "content-md5".
-/// Every callback runs on the main thread; a task reports exactly once (finish or error).</summary>
+/// <summary>One streaming download: a GET whose body is appended to dir/filename.temp, resumed from that file's
+/// length, renamed into place when complete and checked against "content-md5". The file is written and hashed on
+/// the transfer's own thread; every callback runs on the main thread, progress at most once per frame, and a task
+/// reports exactly once (finish or error).</summary>
 public sealed class DownloadTask
 {
     public string URL = "";
@@ -28,13 +28,11 @@ public sealed class DownloadTask
     public long downloadProgress;
     public long downloadLength;
 
-    private FileStream? _temp;
-    private bool _sentRange;
-    private bool _restart;
+    private DownloadFileWriter? _writer;
     private bool _ended;
-    private bool _opened;
-    private Exception? _writeError;
-    private IncrementalHash? _md5;
+    private bool _arrived;
+    private Action? _report;
+    private bool _held;
 
     public DownloadTask()
     {
@@ -42,6 +40,18 @@ public sealed class DownloadTask
         fragmentSize = 204800;
         status = "";
     }
+
+    /// <summary>Called on the transfer's thread as soon as the transfer is over, before the main thread hears of it.</summary>
+    internal Action<DownloadTask>? TransferEnded;
+
+    /// <summary>The disk filled up while the file was written (the partial file was removed).</summary>
+    public bool DiskFull => _writer?.DiskFull == true;
+
+    /// <summary>Whether the task has made its one report.</summary>
+    public bool Reported => _ended;
+
+    /// <summary>Whether the end has reached the main thread (reported, or waiting while held).</summary>
+    internal bool IsOver => _arrived;
 
     private string TempPath => dir + "/" + filename + ".temp";
 
@@ -54,107 +64,72 @@ public sealed class DownloadTask
     public void StreamLargeFile()
     {
         WebRequest req;
+        var offset = 0L;
         try
         {
             // A key may carry subfolders ("ui/main") that do not exist yet below dir.
             Directory.CreateDirectory(Path.GetDirectoryName(TempPath)!);
             req = new WebRequest(URL, "GET", OnCompleted);
+            if (File.Exists(TempPath)) offset = new FileInfo(TempPath).Length;
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // Reported a frame later like every other failure, so callers have stored the task by then.
             var main = MainThreadContext.Find() ?? SynchronizationContext.Current;
             if (main == null) throw;
-            main.Post(_ => Fail(DownloadMessages.WithError + e.Message + "\n" + e.StackTrace, DownloadMessages.CodeError), null);
+            main.Post(_ => Deliver(() => Fail(DownloadMessages.WithError + e.Message + "\n" + e.StackTrace, DownloadMessages.CodeError)), null);
+            TransferEnded?.Invoke(this);
             return;
         }
         request = req;
-        if (File.Exists(TempPath))
+        var known = offset > 0 ? ResumeValidator.Load(TempPath) : null;
+        if (offset > 0)
         {
             // The offset goes out as a 64-bit number: a partial file past 2 GiB still resumes correctly.
-            var n = new FileInfo(TempPath).Length;
-            req.SetRequestHeader("Range", "bytes=" + n.ToString(CultureInfo.InvariantCulture) + "-");
-            downloadProgress = n;
-            _sentRange = true;
+            req.SetRequestHeader("Range", "bytes=" + offset.ToString(CultureInfo.InvariantCulture) + "-");
+            // The rest of this same file, or else the whole current one.
+            if (known is { Value.Length: > 0 }) req.SetRequestHeader("If-Range", known.Value);
+            downloadProgress = offset;
         }
+        _writer = new DownloadFileWriter(TempPath, TargetPath, offset, known, !Launcher_param.ignore_down_verify);
         req.DisableCache = true;
         req.UseStreaming = true;
         req.StreamFragmentSize = fragmentSize;
-        if (!Launcher_param.ignore_down_verify) req.BodyHash = _md5 = StartDigest();
-        req.HeadersReceived += OnHeaders;
-        req.FragmentReceived += OnFragment;
+        req.BodyWriter = _writer;
+        req.Progressed += _ => OnProgress();
+        req.TransferEnded = _ => TransferEnded?.Invoke(this);
         req.Send();
     }
 
     /// <summary>Cancels the running request; the task then reports "Aborted".</summary>
     public void Abort() => request?.Abort();
 
-    private void OnHeaders(WebRequest req, WebResponse response)
+    /// <summary>Holds the reports of a task started ahead of its caller until <see cref="Release"/>.</summary>
+    internal void Hold() => _held = true;
+
+    /// <summary>Hands the task to its caller: what it received so far is reported at once, an end it reached runs now.</summary>
+    internal void Release()
     {
-        if (!response.IsSuccess) return;
-        if (response.HasContentRange && response.ContentRangeTotal is { } total) downloadLength = total;
-        else if (response.GetFirstHeaderValue("content-length") is { } text)
+        _held = false;
+        if (_report != null)
         {
-            if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var length)) downloadLength = length;
-        }
-        else
-        {
-            // Without any length the fraction means nothing and completeness cannot be told: report once and stop.
-            req.Abort();
-            Fail(DownloadMessages.NoLength, DownloadMessages.CodeHeadersError);
+            var report = _report;
+            _report = null;
+            report();
             return;
         }
-        if (_sentRange && !response.HasContentRange)
-        {
-            // The whole file came back: start the temporary file over instead of appending a second copy of its start.
-            _restart = true;
-            downloadProgress = 0;
-        }
+        // Its watch starts now, from the caller's point of view.
+        last_receive_time = Now();
+        if (_writer is { Held: > 0 }) OnProgress();
     }
 
-    // The digest grows on the reader's thread as the bytes arrive, so a large file is neither hashed on the main
-    // thread nor read a second time; a resumed file's earlier part is read once here. Any doubt (a restart, an
-    // unreadable part) falls back to hashing the finished file.
-    private IncrementalHash? StartDigest()
+    private void OnProgress()
     {
-        var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        if (!_sentRange) return md5;
-        try
-        {
-            using var prefix = new FileStream(TempPath, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
-            if (prefix.Length != downloadProgress) throw new IOException("the temporary file changed");
-            var buffer = new byte[1 << 20];
-            int n;
-            while ((n = prefix.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, n);
-            return md5;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            md5.Dispose();
-            return null;
-        }
-    }
-
-    private void OnFragment(WebRequest req, WebResponse response, byte[] data, int length)
-    {
-        if (!response.IsSuccess || _ended || _writeError != null) return;
-        try
-        {
-            if (_temp == null)
-            {
-                _temp = new FileStream(TempPath, _restart ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.Read, 0);
-                _opened = true;
-            }
-            _temp.Write(data, 0, length);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A lost fragment would leave a gap in the file; stop here and report it as the error it is.
-            _writeError = e;
-            req.Abort();
-            return;
-        }
-        downloadProgress += length;
+        if (_held || _writer == null) return;
+        downloadLength = _writer.Length;
+        var held = _writer.Held;
+        if (held == downloadProgress && last_downloadProgress == held) return;
+        downloadProgress = held;
         progress = (float)downloadProgress / (float)downloadLength;
         process_func?.Invoke(progress);
         var now = Now();
@@ -169,26 +144,38 @@ public sealed class DownloadTask
         last_downloadProgress = downloadProgress;
     }
 
-    private void OnCompleted(WebRequest req, WebResponse? response)
+    private void OnCompleted(WebRequest req, WebResponse? response) => Deliver(() => Conclude(req, response));
+
+    // While held, the outcome waits for the caller.
+    private void Deliver(Action report)
     {
-        try { Conclude(req, response); }
-        finally { DisposeDigest(); }
+        _arrived = true;
+        if (_held) _report = report;
+        else report();
     }
 
     private void Conclude(WebRequest req, WebResponse? response)
     {
         Log.Info(DownloadMessages.StatePrefix + req.State);
-        if (_ended)
+        request = null;
+        var writer = _writer!;
+        if (writer.NoLength)
         {
-            request = null;
-            CloseTemp();
+            Fail(DownloadMessages.NoLength, DownloadMessages.CodeHeadersError);
             return;
         }
-        if (_writeError != null)
+        if (writer.FileError is { } fileError)
         {
-            request = null;
-            CloseTemp();
-            Fail(DownloadMessages.WithError + _writeError.Message + "\n" + _writeError.StackTrace, DownloadMessages.CodeError);
+            var text = writer.DiskFull
+                ? string.Format(CultureInfo.InvariantCulture, DownloadMessages.DiskFull, TargetPath, fileError.Message)
+                : DownloadMessages.WithError + fileError.Message + "\n" + fileError.StackTrace;
+            Fail(text, DownloadMessages.CodeError);
+            return;
+        }
+        if (writer.RangeProblem is { } problem)
+        {
+            // The partial file is gone; the retry starts the file over.
+            Fail(DownloadMessages.WithError + URL + ": " + problem, DownloadMessages.CodeError);
             return;
         }
         switch (req.State)
@@ -199,11 +186,13 @@ public sealed class DownloadTask
             case WebRequestState.Finished when response != null:
                 status = string.Format(CultureInfo.InvariantCulture, DownloadMessages.ServerError, response.StatusCode, response.StatusMessage, response.DataAsText);
                 Log.Warning(status);
-                request = null;
-                CloseTemp();
                 // 416 to a resumed request: the partial file is not a prefix of what the server holds now (or is
                 // already whole), so resuming from it can never succeed; the next attempt starts from byte 0.
-                if (_sentRange && response.StatusCode == 416) TryDelete(TempPath);
+                if (downloadProgress > 0 && response.StatusCode == 416)
+                {
+                    TryDelete(TempPath);
+                    ResumeValidator.Delete(TempPath);
+                }
                 Report(status);
                 Log.Info(DownloadMessages.DownLoadFinished);
                 break;
@@ -225,34 +214,17 @@ public sealed class DownloadTask
 
     private void Complete(WebResponse response)
     {
-        request = null;
         status = DownloadMessages.Finished;
-        CloseTemp();
-        try
+        // The last bytes reach the callbacks before the end, so deltas add up to the whole file.
+        OnProgress();
+        var writer = _writer!;
+        writer.Check(Launcher_param.ignore_down_verify ? null : response.GetFirstHeaderValue("content-md5"));
+        if (writer.Mismatch is { } expected)
         {
-            // A successful empty body still makes a (empty) file; a restarted one must not keep the old bytes.
-            if (!_opened && (_restart || !File.Exists(TempPath))) File.WriteAllBytes(TempPath, []);
-            // One rename replaces the old file, so a cut here leaves either it or the new one.
-            File.Move(TempPath, TargetPath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Fail(DownloadMessages.WithError + e.Message + "\n" + e.StackTrace, DownloadMessages.CodeError);
+            // Deleted and reported even without an error callback: a file that fails its digest is never a success.
+            Log.Warning($"{TargetPath}: content-md5 {expected} but the file's digest is {Convert.ToBase64String(writer.Digest!)}");
+            Report(DownloadMessages.CodeError);
             return;
-        }
-        if (!Launcher_param.ignore_down_verify && response.GetFirstHeaderValue("content-md5") is { } expected)
-        {
-            string actual;
-            try { actual = _md5 != null && !_restart ? Convert.ToBase64String(_md5.GetHashAndReset()) : Extension.EncodeMd5File_base64(TargetPath, false); }
-            catch (IOException e) { actual = "(" + e.Message + ")"; }
-            if (actual != expected)
-            {
-                // Deleted and reported even without an error callback: a file that fails its digest is never a success.
-                Log.Warning($"{TargetPath}: content-md5 {expected} but the file's digest is {actual}");
-                TryDelete(TargetPath);
-                Report(DownloadMessages.CodeError);
-                return;
-            }
         }
         Log.Info(DownloadMessages.DownLoadFinished);
         _ended = true;
@@ -263,8 +235,6 @@ public sealed class DownloadTask
     {
         status = text;
         Log.Warning(text);
-        request = null;
-        CloseTemp();
         Report(code);
     }
 
@@ -280,18 +250,6 @@ public sealed class DownloadTask
         if (_ended) return;
         _ended = true;
         error_func?.Invoke(code);
-    }
-
-    private void CloseTemp()
-    {
-        _temp?.Dispose();
-        _temp = null;
-    }
-
-    private void DisposeDigest()
-    {
-        _md5?.Dispose();
-        _md5 = null;
     }
 
     private static void TryDelete(string path)

@@ -55,7 +55,10 @@ public static class Downloader
             error_func?.Invoke(DownloadMessages.CodeDowning);
             return null;
         }
-        var task = new DownloadTask { URL = url, dir = dir, filename = filename, process_func = process_func, processEx_func = processEx_func };
+        var ahead = DownloadAhead.Claim(url, dir, filename);
+        var task = ahead ?? new DownloadTask { URL = url, dir = dir, filename = filename };
+        task.process_func = process_func;
+        task.processEx_func = processEx_func;
         task.error_func = code =>
         {
             Forget(key, task);
@@ -68,8 +71,30 @@ public static class Downloader
         };
         // Stored before the start, so the key is held by the time any report can remove it.
         downLoader_dic[key] = task;
-        task.StreamLargeFile();
+        if (ahead != null) Release(ahead);
+        else task.StreamLargeFile();
         return task;
+    }
+
+    private static readonly Queue<DownloadTask> s_releases = new();
+    private static bool s_releasing;
+
+    // A claimed transfer that has already ended reports at once, and its caller typically claims the next one from
+    // that report: a loop instead of a recursion keeps a long queue from growing the stack.
+    private static void Release(DownloadTask task)
+    {
+        s_releases.Enqueue(task);
+        if (s_releasing) return;
+        s_releasing = true;
+        try
+        {
+            while (s_releases.TryDequeue(out var next))
+            {
+                try { next.Release(); }
+                catch (Exception e) { Trellis.Engine.Log.Exception(e); }
+            }
+        }
+        finally { s_releasing = false; }
     }
 
     private static void Forget(string key, DownloadTask task)

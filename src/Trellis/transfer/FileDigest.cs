@@ -20,6 +20,8 @@ public static class FileDigest
     /// message is <see cref="FailMessage"/> followed by the cause.</summary>
     public static byte[] Md5(string path)
     {
+        // A file just downloaded was hashed as it arrived.
+        if (KnownDigests.Find(path) is { } known) return known;
         var buffer = ArrayPool<byte>.Shared.Rent(ReadSize);
         try
         {

@@ -56,6 +56,7 @@ public static class LauncherDownLoad
     public static void execute_down_ex_list(int down_index, Action? finish_cb)
     {
         UI?.setTip(Language_config.tipTextUpdateAb);
+        if (down_index == 0) FetchAhead(down_ex_list, 0);
         if (down_index >= down_ex_list.Count)
         {
             UI?.setProgressEX(1, "");
@@ -85,7 +86,6 @@ public static class LauncherDownLoad
             UI?.showDialog("", string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, name), () => download(cb, url, name, dir, cb_pro), null, Launcher.delaySecond);
             return;
         }
-        downLoader = null;
         var task = Downloader.AsyncLoadFileEx(url, dir, name,
             (fraction, c, a, t, dc) => OnProgress(cb_pro, fraction, c, a, t, dc),
             code =>
@@ -100,9 +100,18 @@ public static class LauncherDownLoad
                 Log.Info("download success:" + path);
                 cb?.Invoke();
             });
-        // A refusal has already reported through the error handler; only a running transfer is watched.
-        downLoader = task;
+        // A refusal, or a transfer fetched ahead that had already ended, has reported through its handlers (which may
+        // have started the next download); only a running transfer is watched.
+        if (task is { Reported: false }) downLoader = task;
     }
+
+    /// <summary>How many files of a queue are fetched at once ("trellis" section of the package configuration;
+    /// 1 when it does not say).</summary>
+    public static int parallel_downloads = 1;
+
+    /// <summary>Starts the transfers of <paramref name="records"/> from <paramref name="from"/> on ahead of the walk
+    /// through them, which then claims each in turn: the next file starts as soon as one has ended, not a frame later.</summary>
+    public static void FetchAhead(IReadOnlyList<dowmParam> records, int from) => DownloadAhead.Start(records, from, parallel_downloads);
 
     internal static void OnProgress(Action<float, float, float, float, float>? cb_pro, float fraction, float c, float a, float t, float dc)
     {

@@ -26,10 +26,27 @@ public static class Md5Handle
         foreach (var e in entries)
         {
             if (SameDigest(Preferences.GetString(e.Key), e.Md5)) continue;
+            if (PlacedUnrecorded(dst_ab + "/" + e.Key, e.Md5) is { } digest)
+            {
+                Preferences.SetString(e.Key, digest);
+                Preferences.SaveSoon();
+                continue;
+            }
             list.Add(new LauncherDownLoad.dowmParam(dirPath + e.Key, e.Key, dst_ab, e.Size, Verification(dst_ab, e.Key, e.Md5)));
         }
         pro_cb?.Invoke(1, 1);
         cb?.Invoke(list);
+    }
+
+    // A bundle verified after the last save of the preferences may be in place with its record lost to a crash; it is
+    // hashed again rather than downloaded again. Older files were saved with their record, so they are not read.
+    private static string? PlacedUnrecorded(string path, string md5)
+    {
+        var saved = Preferences.FilePath is { } prefs && File.Exists(prefs) ? File.GetLastWriteTimeUtc(prefs) : DateTime.MinValue;
+        var file = new FileInfo(path);
+        if (!file.Exists || file.LastWriteTimeUtc < saved) return null;
+        try { return FileDigest.Md5Hex(path) is var digest && SameDigest(digest, md5) ? digest : null; }
+        catch (IOException) { return null; }
     }
 
     /// <summary>Records a downloaded bundle once its digest matches the manifest; a mismatch records nothing, so the
@@ -39,7 +56,9 @@ public static class Md5Handle
         var digest = Extension.EncodeMd5File(dst_ab + "/" + key, false);
         if (!SameDigest(digest, md5)) return;
         Preferences.SetString(key, digest);
-        Preferences.Save();
+        // Saved with the other records of this frame; a crash before that costs a re-check of the file, since
+        // CheckDiffFile takes a file placed after the last save for current when its digest matches.
+        Preferences.SaveSoon();
     };
 
     /// <summary>Why the file at <paramref name="path"/> is not the one a manifest lists (missing, another size,

@@ -23,8 +23,11 @@ public sealed class CommandLineTests : IDisposable
     {
         var command = CommandRegistry.All().Single(c => c.Name == name);
         var explained = command.Options.Select(o => o.Name.Split(' ')[0]).ToHashSet();
-        var used = command.Usage.Split(' ', '[', ']', '|').Where(t => t.StartsWith("--", StringComparison.Ordinal) || (t.Length > 1 && t.All(c => char.IsUpper(c) || c == '_')));
-        Assert.Empty(used.Where(t => !explained.Contains(t) && !command.Options.Any(o => o.Name.Contains(t, StringComparison.Ordinal))));
+        // Every --option, and every positional argument (the upper-case words before the first option).
+        var options = command.Usage.Split(' ', '[', ']', '|').Where(t => t.StartsWith("--", StringComparison.Ordinal));
+        var positional = command.Usage.Split(' ').TakeWhile(t => !t.StartsWith('[')).Where(t => t.Length > 1 && t.All(char.IsUpper));
+        var unexplained = options.Concat(positional).Where(t => !explained.Contains(t)).ToList();
+        Assert.True(unexplained.Count == 0, "not explained: " + string.Join(", ", unexplained));
         Assert.All(command.Options, o => Assert.False(string.IsNullOrWhiteSpace(o.Text), o.Name));
 
         var help = Run("help", name);
@@ -46,7 +49,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void A_busy_port_an_unwritable_data_folder_and_a_missing_package_are_one_line_each()
+    public void A_busy_port_an_unwritable_data_folder_a_missing_package_and_no_display_are_one_line_each()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
@@ -61,6 +64,18 @@ public sealed class CommandLineTests : IDisposable
             (Run("run", "--headless", "--data", Path.Combine(_dir, "data"), "--package", Path.Combine(_dir, "empty")), "is not an installation package: it has no Param_config.json"),
             (Run("run", "--headless", "--minimal", "--data", Path.Combine(_dir, "data"), "--package", Path.Combine(_dir, "empty")), "game.zip, fwk.zip, config.zip, ab.zip missing"),
         };
+        var display = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
+        {
+            cases = [.. cases, (Run("run", "--frames", "1", "--data", Path.Combine(_dir, "data")), "there is no display to open the window on")];
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display.Item1);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", display.Item2);
+        }
         foreach (var ((code, output, error), expected) in cases)
         {
             Assert.Equal(1, code);

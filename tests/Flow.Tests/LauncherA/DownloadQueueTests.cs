@@ -31,7 +31,7 @@ public class DownloadQueueTests
     }
 
     [Fact]
-    public void Three_records_download_in_turn_each_finish_action_before_the_next_file()
+    public void Three_records_download_in_turn_each_finish_action_in_its_file_order()
     {
         using var run = StartedRun();
         var events = new List<string>();
@@ -41,17 +41,82 @@ public class DownloadQueueTests
             ArchiveWriter.WriteFile(Path.Combine(run.ServerRoot, "files", name), new byte[size]);
             LauncherDownLoad.AddDownLoadItem(new LauncherDownLoad.dowmParam(run.Server.Url("files/" + name), name, dir, size, () =>
             {
-                events.Add(name + " finished, counter " + run.UI.ProgressLabel + ", requests " + run.Server.Requests.Count);
+                events.Add(name + " finished, counter " + run.UI.ProgressLabel);
             }));
         }
         Assert.Equal(300, LauncherDownLoad.GetDownLoadSize());
         var all = false;
         LauncherDownLoad.execute_down_ex_list(0, () => all = true);
         run.RunUntil(() => all, "the queue");
-        Assert.Equal(["a finished, counter (1/3), requests 1", "b finished, counter (2/3), requests 2", "c finished, counter (3/3), requests 3"], events);
+        Assert.Equal(["a finished, counter (1/3)", "b finished, counter (2/3)", "c finished, counter (3/3)"], events);
+        // One at a time, in the queue's order; the next file starts as soon as the previous one has ended, so it
+        // may already be on its way when the previous one's finish action runs.
+        Assert.Equal(["/files/a", "/files/b", "/files/c"], run.Server.Requests.Select(r => r.Path));
         Assert.True(File.Exists(Path.Combine(dir, "c")));
         Assert.Contains("需要下载的ab：" + run.Server.Url("files/a"), run.Lines);
         Assert.Equal(3, LauncherDownLoad.down_ex_list.Count);
+    }
+
+    private static List<byte[]> QueueFiles(LauncherRun run, int count, int size)
+    {
+        var random = new Random(3);
+        var files = new List<byte[]>();
+        for (var i = 0; i < count; i++)
+        {
+            var bytes = new byte[size];
+            random.NextBytes(bytes);
+            files.Add(bytes);
+            ArchiveWriter.WriteFile(Path.Combine(run.ServerRoot, "many", "f" + i), bytes);
+            LauncherDownLoad.AddDownLoadItem(new LauncherDownLoad.dowmParam(run.Server.Url("many/f" + i), "f" + i, run.Persistent("many"), size));
+        }
+        return files;
+    }
+
+    // In the paced loop a frame lasts 1/60 s; files that take a fraction of that must not cost a frame each.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_queue_of_many_small_files_takes_far_fewer_frames_than_files(int parallel)
+    {
+        using var run = StartedRun();
+        LauncherDownLoad.parallel_downloads = parallel;
+        var files = QueueFiles(run, 150, 2_000);
+        var all = false;
+        LauncherDownLoad.execute_down_ex_list(0, () => all = true);
+        var frames = new EngineRunner(run.Host!, new WallClock(), new HeadlessWindow())
+            .Run(new RunOptions { StopWhen = () => all, MaxFrames = 60 * 30 });
+
+        Assert.True(all, "the queue did not finish");
+        Assert.InRange(frames, 1, files.Count / 5);
+        for (var i = 0; i < files.Count; i++) Assert.Equal(files[i], File.ReadAllBytes(run.Persistent("many/f" + i)));
+    }
+
+    [Fact]
+    public void Parallel_downloads_with_a_fault_on_one_file_end_with_every_file_correct_after_one_retry_dialog()
+    {
+        using var run = StartedRun();
+        LauncherDownLoad.parallel_downloads = 4;
+        var files = QueueFiles(run, 20, 30_000);
+        run.Server.AddFault(new FaultRule { Pattern = "/many/f7", DropAfterBytes = 10_000, Times = 1 });
+        var finished = new List<string>();
+        for (var i = 0; i < files.Count; i++)
+        {
+            var name = "f" + i;
+            LauncherDownLoad.down_ex_list[i].cb_finish = () => finished.Add(name);
+        }
+        var all = false;
+        LauncherDownLoad.execute_down_ex_list(0, () => all = true);
+
+        Assert.Equal("下载错误\nf7\n 是否重试", run.WaitForDialog());
+        run.Confirm();
+        run.RunUntil(() => all, "the queue");
+
+        Assert.Equal(Enumerable.Range(0, files.Count).Select(i => "f" + i), finished);
+        for (var i = 0; i < files.Count; i++) Assert.Equal(files[i], File.ReadAllBytes(run.Persistent("many/f" + i)));
+        Assert.False(run.UI.DialogVisible);
+        Assert.Single(run.Lines, l => l == "Error");
+        // f7 was asked for twice (the cut and the resume), every other file once.
+        Assert.Equal(files.Count + 1, run.Server.Requests.Count(r => r.Path.StartsWith("/many/", StringComparison.Ordinal)));
     }
 
     [Fact]

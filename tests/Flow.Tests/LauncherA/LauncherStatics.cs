@@ -30,6 +30,8 @@ internal static class LauncherStatics
         LauncherDownLoad.speedinfo = "";
         LauncherDownLoad.last_info_time = 0;
         LauncherDownLoad.down_ex_list = new();
+        LauncherDownLoad.parallel_downloads = 1;
+        Fwk.Util.DownloadAhead.StopAll();
         LauncherPatch.launcher = null;
         LauncherPatch.finish_cb = null;
         LauncherPatch.patch_list = new();

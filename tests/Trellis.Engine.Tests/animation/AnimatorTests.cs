@@ -45,8 +45,13 @@ public sealed class AnimatorTests : IDisposable
     public sealed class EventSink : Behaviour
     {
         public readonly List<string> Words = new();
+        public bool Fail;
 
-        public void ani_event(string word) => Words.Add($"{word}@{EngineHost.Current!.Time.FrameCount}");
+        public void ani_event(string word)
+        {
+            Words.Add($"{word}@{EngineHost.Current!.Time.FrameCount}");
+            if (Fail) throw new InvalidOperationException("sink broke");
+        }
     }
 
     private (Animator, EventSink, SceneObject) Make()
@@ -122,6 +127,25 @@ public sealed class AnimatorTests : IDisposable
         }
         finally { Log.MessageReceived -= Collect; }
         Assert.Equal(["step@6", "step@16", "jump-start@17", "step@19", "step@19"], sink.Words);
+    }
+
+    [Fact]
+    public void An_event_handler_that_raises_or_is_missing_is_logged_and_the_clip_plays_on()
+    {
+        var (animator, sink, obj) = Make();
+        try
+        {
+            sink.Fail = true;
+            Frames(6);
+            sink.Enabled = false;
+            Frames(10);
+        }
+        finally { Log.MessageReceived -= Collect; }
+        Assert.Equal([
+            "Error: Animator on 'hero': animation event 'ani_event' of clip 'idle' failed in EventSink: sink broke",
+            "Warning: Animator on 'hero': animation event 'ani_event' of clip 'idle' has no receiver"], _log);
+        Assert.Equal(0.5f, obj.Transform.LocalPosition.X, 3);
+        Assert.Equal("idle", animator.GetCurrentStateName(0));
     }
 
     [Fact]

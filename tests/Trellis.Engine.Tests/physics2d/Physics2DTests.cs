@@ -91,6 +91,22 @@ public sealed class Physics2DTests : IDisposable
         Assert.Single(log.Lines, l => l.StartsWith("collision-enter", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(2f, 0f, 0.7f)]
+    [InlineData(-2f, 12f, 1.5f)]
+    public void A_contact_filter_lets_bodies_through_from_below_only(float startY, float upwards, float minimumY)
+    {
+        var platform = Shape("platform", "box", Vector2.Zero);
+        platform.GetComponent<BoxCollider2D>()!.Size = new Vector2(4, 0.5f);
+        platform.AddComponent<OneWayProbe>();
+        var ball = Shape("ball", "circle", new Vector2(0, startY));
+        ball.AddComponent<Rigidbody2D>().Velocity = new Vector2(0, upwards);
+        var log = ball.AddComponent<ContactLog>();
+        for (var i = 0; i < 30; i++) _host.Tick(1 / 60f);
+        Assert.True(ball.Transform.Position.Y > minimumY, $"the ball is at {ball.Transform.Position.Y}");
+        Assert.Equal(upwards == 0, log.Lines.Count > 0);
+    }
+
     [Fact]
     public void Two_static_colliders_never_meet()
     {

@@ -115,4 +115,29 @@ public sealed class PreferencesTests : IDisposable
         Assert.Contains("could not be moved aside", error);
         Assert.DoesNotContain("it was moved", error);
     }
+
+    [Fact]
+    public void A_save_that_fails_keeps_the_change_for_the_next_save()
+    {
+        Preferences.Open(File_);
+        Preferences.SetString("a", "1");
+        Preferences.Save();
+        // The temporary file of the save cannot be made: a folder is in its place.
+        var blocker = File_ + ".tmp" + Environment.ProcessId;
+        Directory.CreateDirectory(blocker);
+        Preferences.SetString("a", "2");
+
+        Assert.False(Preferences.TrySave(out var error));
+        Assert.Contains(File_, error);
+        Preferences.SaveIfChanged();
+        Assert.True(Preferences.HasUnsavedChanges);
+
+        Directory.Delete(blocker);
+        Preferences.SaveIfChanged();
+        Preferences.Open(File_);
+        Assert.Equal("2", Preferences.GetString("a"));
+        // Setting a value it already has leaves nothing to save.
+        Preferences.SetString("a", "2");
+        Assert.False(Preferences.HasUnsavedChanges);
+    }
 }

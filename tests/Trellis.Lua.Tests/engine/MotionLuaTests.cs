@@ -108,4 +108,22 @@ public sealed class MotionLuaTests : IDisposable
         Assert.Equal(false, result[3]);
         Assert.Contains("material 'sparks': no shader is named 'Missing'", (string)result[4]!);
     }
+
+    [Fact]
+    public void Scripts_read_the_orientation_the_window_shape_gives()
+    {
+        var (w, h) = (App.ScreenWidth, App.ScreenHeight);
+        try
+        {
+            var result = Run("""
+                local App = clr.Trellis.Engine.App
+                App.ScreenWidth = 1280 App.ScreenHeight = 720
+                local wide = tostring(App.Orientation)
+                App.ScreenWidth = 720 App.ScreenHeight = 1280
+                return wide, tostring(App.Orientation)
+                """);
+            Assert.Equal(["LandscapeLeft", "Portrait"], result.Select(r => ((string)r!).Split(':')[0]));
+        }
+        finally { (App.ScreenWidth, App.ScreenHeight) = (w, h); }
+    }
 }

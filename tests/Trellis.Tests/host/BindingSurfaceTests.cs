@@ -98,6 +98,68 @@ public sealed class BindingSurfaceTests : IDisposable
         Assert.True(_env.DoString($"return clr{path} ~= nil")[0] is true, $"clr{path} is not reachable");
     }
 
+    /// <summary>
+    /// Platform and library kinds of the binding list with the members scripts use of them. A kind not built yet
+    /// sits on <see cref="ExpectedMissingKinds"/>; the check fails once it exists, so that list only shrinks.
+    /// </summary>
+    public static TheoryData<string, string[]> PromisedKinds() => new()
+    {
+        { "Trellis.Engine.Ray", ["Origin", "Direction", "GetPoint"] },
+        { "Trellis.Engine.Ray2D", ["Origin", "Direction", "GetPoint"] },
+        { "Trellis.Engine.Bounds", ["Center", "Extents", "Size", "Min", "Max", "Contains", "Encapsulate", "Intersects", "IntersectRay", "ClosestPoint", "Expand", "SetMinMax"] },
+        { "Trellis.Engine.LayerMask", ["Value", "GetMask", "NameToLayer", "LayerToName"] },
+        { "Trellis.Engine.AudioClip", ["Length", "Frequency", "Channels", "Samples"] },
+        { "Trellis.Engine.AudioSource", ["Clip", "Play", "Stop", "Pause", "UnPause", "PlayOneShot", "Loop", "Volume", "Pitch", "Mute", "Time", "IsPlaying", "SpatialBlend", "PlayOnAwake"] },
+        { "Trellis.Engine.AudioListener", ["Volume", "Pause", "Device"] },
+        { "Trellis.Engine.LineRenderer", ["PositionCount", "SetPosition", "GetPosition", "SetPositions", "StartWidth", "EndWidth", "StartColor", "EndColor", "Loop", "UseWorldSpace", "SortingOrder"] },
+        { "Trellis.Engine.SortingGroup", ["SortingLayerName", "SortingOrder"] },
+        { "Trellis.Engine.TimelineDirector", ["Timeline", "Play", "Pause", "Resume", "Stop", "Time", "Duration", "State", "WrapMode", "Stopped", "EventReached"] },
+        { "Trellis.Engine.VideoPlayer", ["Clip", "Url", "Prepare", "Play", "Pause", "Stop", "IsLooping", "IsPlaying", "IsPrepared", "Time", "Frame", "FrameCount", "TargetTexture", "PrepareCompleted", "PlaybackStarted", "LoopPointReached", "ErrorReceived"] },
+        { "Trellis.Engine.WebRequestMethods", ["Get", "Post", "Head"] },
+        { "Trellis.Engine.Rigidbody2D", ["BodyType", "Velocity", "GravityScale", "Mass", "MovePosition"] },
+        { "Trellis.Engine.Physics2D", ["Raycast", "OverlapPoint", "OverlapCircle", "OverlapBox"] },
+        { "Trellis.Engine.ParticleSystem", ["Play", "Stop"] },
+        { "Trellis.Engine.ParticleSystemRenderer", [] },
+        { "Trellis.Engine.Renderer", ["SortingOrder", "SortingLayerName", "Material", "SetPropertyBlock"] },
+        { "Trellis.Engine.SkinnedMeshRenderer", [] },
+        { "Trellis.Engine.Tilemap", [] },
+        { "Trellis.Engine.Grid", [] },
+        { "Trellis.Engine.EdgeCollider2D", ["Points", "SetPoints", "PointCount", "EdgeCount", "EdgeRadius", "IsTrigger", "Offset"] },
+        { "Trellis.Engine.PlatformEffector2D", ["UseOneWay", "SurfaceArc", "RotationalOffset", "ColliderMask", "SurfaceNormal"] },
+    };
+
+    /// <summary>Listed kinds that are not built yet (remove a row when its type lands and is in the binding list).</summary>
+    private static readonly string[] ExpectedMissingKinds =
+    [
+        "Trellis.Engine.SkinnedMeshRenderer",
+    ];
+
+    [Theory]
+    [MemberData(nameof(PromisedKinds))]
+    public void Listed_kind_exists_in_the_binding_list_with_its_members(string typeName, string[] members)
+    {
+        var type = FindType(typeName);
+        if (ExpectedMissingKinds.Contains(typeName))
+        {
+            Assert.True(type == null, $"{typeName} exists now: add it to the binding list and remove it from {nameof(ExpectedMissingKinds)}");
+            _output.WriteLine($"expected missing: {typeName}");
+            return;
+        }
+        Assert.True(type != null, $"{typeName} does not exist");
+        Assert.Contains(type, GenConfig.LuaCallNative);
+        const BindingFlags all = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance;
+        var missing = members.Where(m => type.GetMember(m, all).Length == 0).ToList();
+        Assert.True(missing.Count == 0, $"{typeName} lacks {string.Join(", ", missing)}");
+    }
+
+    [Fact]
+    public void The_block_list_has_every_entry_once_each_with_a_type_and_a_member()
+    {
+        Assert.Equal(35, GenConfig.BlackList.Count);
+        Assert.All(GenConfig.BlackList, row => Assert.True(row.Count >= 2 && row.All(p => p.Length > 0), string.Join(", ", row)));
+        Assert.Equal(GenConfig.BlackList.Count, GenConfig.BlackList.Select(r => string.Join("|", r)).Distinct().Count());
+    }
+
     private static Type? FindType(string name) => AppDomain.CurrentDomain.GetAssemblies()
         .Select(a => a.GetType(name)).FirstOrDefault(t => t != null);
 

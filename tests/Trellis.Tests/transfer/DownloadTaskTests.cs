@@ -55,7 +55,8 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.False(File.Exists(Target("x.bin.temp")));
         Assert.Equal(700_000f, o.Progress.Sum(p => p.Delta));
         Assert.Equal((1f, 700_000f, 700_000f), (o.Progress[^1].P, o.Progress[^1].Done, o.Progress[^1].Total));
-        Assert.All(o.Progress, p => Assert.InRange(p.Delta, 1, 204_800));
+        // Progress comes at most once per frame, so a report may cover several fragments; none is empty.
+        Assert.All(o.Progress, p => Assert.True(p.Delta > 0));
         Assert.Null(Assert.Single(_f.Server.Requests).Range);
         Assert.Null(o.Task!.request);
         Assert.Empty(Downloader.downLoader_dic);
@@ -150,6 +151,77 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.Single(o.Finishes);
         Assert.Equal(bytes, File.ReadAllBytes(Target("w.bin")));
         Assert.Equal(300_000f, o.Progress[^1].Done);
+    }
+
+    // 40 bytes of a 100-byte file are held; the server answers the ranged request with a 206 of its choosing.
+    [Theory]
+    [InlineData("bytes 40-99/100", 40, 60, true)]
+    [InlineData("bytes 0-99/100", 0, 100, true)]
+    [InlineData("bytes 10-99/100", 10, 90, false)]
+    [InlineData("bytes 40-79/100", 40, 40, false)]
+    [InlineData("bytes 40-99/200", 40, 60, false)]
+    public void A_resumed_answer_is_appended_only_where_the_held_file_ends(string contentRange, int first, int count, bool accepted)
+    {
+        var whole = System.Security.Cryptography.RandomNumberGenerator.GetBytes(100);
+        var answer = first == 0 ? whole : whole[first..(first + count)];
+        using var server = new RangeAnswerServer(contentRange, answer);
+        Directory.CreateDirectory(_f.Local);
+        File.WriteAllBytes(Target("r.bin.temp"), whole[..40]);
+        var o = new Outcome();
+        if (contentRange.EndsWith("/200")) File.WriteAllText(Path.Combine(_f.Local, "r.bin.if-range.temp"), "\"v1\"\n100\n");
+        o.Task = Downloader.AsyncLoadFileEx(server.Url, _f.Local, "r.bin", null, o.Errors.Add, (s, p) => o.Finishes.Add((s, p)));
+        _f.RunUntil(() => o.Reported);
+
+        Assert.Contains("Range: bytes=40-", server.Requests[0]);
+        if (accepted)
+        {
+            Assert.Single(o.Finishes);
+            Assert.Equal(whole, File.ReadAllBytes(Target("r.bin")));
+            return;
+        }
+        // Never spliced: the error is reported and the partial file is dropped, so the retry starts over.
+        Assert.Equal(["Error"], o.Errors);
+        Assert.False(File.Exists(Target("r.bin")));
+        Assert.False(File.Exists(Target("r.bin.temp")));
+        Assert.Contains("content-range", o.Task!.status);
+    }
+
+    [Fact]
+    public void A_partial_file_of_a_file_changed_on_the_server_starts_over_through_if_range()
+    {
+        var old = _f.Publish("ab/big.bin", 3_000_000);
+        _f.Server.AddFault(new FaultRule { Pattern = "/ab/big.bin", DropAfterBytes = 2_000_000, Times = 1 });
+        Assert.Equal(["Error"], Download("big.bin").Errors);
+        Assert.True(new FileInfo(Target("big.bin.temp")).Length > 1_048_576);
+        var validator = File.ReadAllLines(Target("big.bin.if-range.temp"))[0];
+        Assert.StartsWith("\"", validator);
+
+        var changed = _f.Publish("ab/big.bin", 3_000_000);
+        var o = Download("big.bin");
+
+        Assert.Single(o.Finishes);
+        Assert.Equal(200, _f.Server.Requests[^1].Status);
+        Assert.Equal(changed, File.ReadAllBytes(Target("big.bin")));
+        Assert.NotEqual(old, changed);
+        Assert.False(File.Exists(Target("big.bin.if-range.temp")));
+    }
+
+    [Fact]
+    public void A_full_disk_removes_the_partial_file_and_says_so()
+    {
+        _f.Publish("ab/full.bin", 50_000);
+        Directory.CreateDirectory(_f.Local);
+        // Every write to /dev/full fails as a full disk does (and reading it back for a digest never ends).
+        File.CreateSymbolicLink(Target("full.bin.temp"), "/dev/full");
+        Launcher_param.ignore_down_verify = true;
+
+        var o = Download("full.bin");
+
+        Assert.Equal(["Error"], o.Errors);
+        Assert.True(o.Task!.DiskFull, o.Task.status);
+        Assert.StartsWith("Not enough disk space to write " + _f.Local + "/full.bin", o.Task.status);
+        Assert.False(File.Exists(Target("full.bin.temp")) || new FileInfo(Target("full.bin.temp")).LinkTarget != null);
+        Assert.False(File.Exists(Target("full.bin")));
     }
 
     [Theory]

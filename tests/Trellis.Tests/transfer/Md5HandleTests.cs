@@ -84,6 +84,8 @@ public sealed class Md5HandleTests : IDisposable
         var manifestMd5 = kind == "upper" ? md5.ToUpperInvariant() : md5;
         Launcher_param.res_list = $$$"""{"res_list": {"v.ab": {"md5": "{{{manifestMd5}}}", "size": 7} } }""";
         Preferences.SetString("v.ab", "old");
+        // Saved after the file was placed: the check takes the record as it stands and lists the file.
+        Preferences.Save();
         List<LauncherDownLoad.dowmParam>? list = null;
         Md5Handle.CheckDiffFile("u/", Path.Combine(_dir, "ab"), l => list = l, null);
 
@@ -93,12 +95,35 @@ public sealed class Md5HandleTests : IDisposable
         Assert.Equal(recorded ? md5 : "old", Preferences.GetString("v.ab"));
         if (recorded)
         {
+            // Saved with the batch of the frame: the next queue step.
+            Trellis.Engine.MainThreadContext.Find()?.Drain();
             Preferences.Open(Preferences.FilePath);
             Assert.Equal(md5, Preferences.GetString("v.ab"));
             // The next check finds the bundle current instead of downloading it again.
             Md5Handle.CheckDiffFile("u/", Path.Combine(_dir, "ab"), l => list = l, null);
             Assert.Empty(list!);
         }
+    }
+
+    // A crash after a bundle was moved into place but before the batch of records was saved.
+    [Fact]
+    public void A_bundle_placed_after_the_last_save_is_re_checked_and_only_a_changed_one_is_listed()
+    {
+        var older = Bundle("older.ab", "older copy");
+        Preferences.Save();
+        File.SetLastWriteTimeUtc(Path.Combine(_dir, "ab", "older.ab"), DateTime.UtcNow.AddMinutes(-5));
+        File.SetLastWriteTimeUtc(Preferences.FilePath!, DateTime.UtcNow.AddMinutes(-1));
+        var placed = Bundle("placed.ab", "moved in, record lost");
+        var stale = Bundle("stale.ab", "an old version");
+        Launcher_param.res_list = $$$"""{"res_list": {"older.ab": {"md5": "{{{older}}}", "size": 1}, "placed.ab": {"md5": "{{{placed}}}", "size": 1}, "stale.ab": {"md5": "{{{Md5Of("new")}}}", "size": 1} } }""";
+        List<LauncherDownLoad.dowmParam>? list = null;
+
+        Md5Handle.CheckDiffFile("u/", Path.Combine(_dir, "ab"), l => list = l, null);
+
+        // The old file is not read (its record was saved with it); the placed one is hashed and taken as current.
+        Assert.Equal(["older.ab", "stale.ab"], list!.Select(r => r.name));
+        Assert.Equal(placed, Preferences.GetString("placed.ab"));
+        Assert.NotEqual(stale, Md5Of("new"));
     }
 
     [Fact]

@@ -104,6 +104,18 @@ public sealed class GridPlacementTests
     }
 
     [Fact]
+    public void Focus_brings_a_horizontal_grids_column_to_the_left_edge()
+    {
+        using var f = new ListFixture();
+        var g = new GridBuilder(f, false, new(300, 200), grid => grid.ConstraintCount = 2).Fill(40);
+        f.Frame();
+        g.Grid.FocusID = 21;
+        g.Grid.Reposition();
+        Assert.Equal(-1000, g.Content.AnchoredPosition.X, 1);
+        Assert.Equal(new Vector2(1050, -50), g.Placed()[21]);
+    }
+
+    [Fact]
     public void Focus_on_a_missing_record_takes_a_changeable_grid_to_its_end()
     {
         using var f = new ListFixture();

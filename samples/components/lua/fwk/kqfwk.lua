@@ -11,8 +11,8 @@ local EngineObject = clr.Trellis.Engine.EngineObject
 
 local fwk = { pages = {}, current = nil, frames = 0 }
 
-local MENU_COLUMNS = 4
-local MENU_ROW = 64
+local MENU_COLUMNS = 5
+local MENU_ROW = 58
 
 local function log(text)
     Log.Info("[gallery] " .. tostring(text))

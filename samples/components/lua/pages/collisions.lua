@@ -19,7 +19,7 @@ end
 function page.build(parent, gallery)
     ctx = util.world(parent)
     local catcher = util.catcher(parent)
-    util.text(parent, "Title", 0, 560, 680, 50, "Drag the orange box into the shapes", 30).RaycastTarget = false
+    util.text(parent, "Title", 0, 500, 680, 50, "Drag the orange box into the shapes", 30).RaycastTarget = false
     local lines = {}
     local log = util.text(parent, "Log", 0, -420, 680, 170, "", 20)
     log.RaycastTarget = false

@@ -4,14 +4,14 @@ local util = require("game.motion.util")
 
 local page = { title = "Input log", order = 38 }
 
-local LINES = 14
+local LINES = 13
 
 function page.build(parent, gallery)
-    util.text(parent, "Title", 0, 560, 680, 50, "InputHandler: keys and mouse button 0", 30)
+    util.text(parent, "Title", 0, 500, 680, 50, "InputHandler: keys and mouse button 0", 30)
     local lines = {}
-    local log = util.text(parent, "Log", 0, 230, 640, 560, "", 22)
+    local log = util.text(parent, "Log", 0, 200, 640, 520, "", 22)
     log.Alignment = util.E.TextAnchor.UpperLeft
-    local panel = util.image(parent, "Log panel", 0, 230, 660, 580, util.color(0.1, 0.12, 0.16))
+    local panel = util.image(parent, "Log panel", 0, 200, 660, 540, util.color(0.1, 0.12, 0.16))
     panel.RaycastTarget = false
     panel.SceneObject.Transform:SetAsFirstSibling()
     local function add(line)
@@ -51,7 +51,22 @@ function page.build(parent, gallery)
     click.onClickDown:AddListener(function() add("Click down") end)
     click.onClickUp:AddListener(function() add("Click up") end)
 
-    util.text(parent, "Help", 0, -300, 680, 90,
+    -- InputFieldEx: BeginEdit fires once per edit, however often the field is tapped while editing.
+    local fimg, frt = util.image(parent, "Field", -90, -290, 480, 70, util.color(0.92, 0.93, 0.95))
+    local ftext = util.text(frt, "Text", 0, 0, 450, 60, "", 24, util.color(0.1, 0.1, 0.1))
+    ftext.Alignment = util.E.TextAnchor.MiddleLeft
+    ftext.RaycastTarget = false
+    local field = fimg.SceneObject:AddComponent(clr.typeof(clr.Vaq.UI.InputFieldEx))
+    field.TextComponent = ftext
+    local edits = 0
+    field.BeginEdit:AddListener(function()
+        edits = edits + 1
+        add("InputFieldEx BeginEdit #" .. edits)
+    end)
+    field.OnEndEdit:AddListener(function(text) add("edit ended: \"" .. text .. "\"") end)
+    util.button(parent, "Paste", 250, -290, 160, 70, function() field:CopyClipboardToText() end)
+
+    util.text(parent, "Help", 0, -400, 680, 90,
         "Type any key or press the mouse: each report is one line. Mouse buttons never appear as keys.",
         20, util.color(0.7, 0.7, 0.7))
     add("ready")

@@ -6,15 +6,15 @@ local E, UI, V2 = util.E, util.UI, util.V2
 local page = { title = "Progress bar", order = 30 }
 
 function page.build(parent, gallery)
-    util.text(parent, "Title", 0, 380, 440, 40, "LoadingBar: glide, wrap, marker", 22)
-    local back = util.image(parent, "Track", 0, 250, 400, 36, util.color(0.15, 0.15, 0.2))
+    util.text(parent, "Title", 0, 420, 680, 50, "LoadingBar: glide, wrap, marker", 30)
+    local back = util.image(parent, "Track", 0, 280, 600, 54, util.color(0.15, 0.15, 0.2))
     back.RaycastTarget = false
-    local fill, fillRt = util.image(parent, "Fill", 0, 250, 400, 36, util.color(0.3, 0.8, 0.4))
+    local fill, fillRt = util.image(parent, "Fill", 0, 280, 600, 54, util.color(0.3, 0.8, 0.4))
     fill.Sprite = util.sprite(util.solid(255, 255, 255), "fill")
     fill.Type = UI.Image.ImageType.Filled
     fill.Method = UI.Image.FillMethod.Horizontal
     fill.FillAmount = 0
-    local marker = util.image(fillRt, "Marker", 0, 0, 8, 52, util.color(1, 0.85, 0.2))
+    local marker = util.image(fillRt, "Marker", 0, 0, 12, 78, util.color(1, 0.85, 0.2))
     local markerRt = marker.SceneObject.Transform
     markerRt.AnchorMin = V2(0, 0.5)
     markerRt.AnchorMax = V2(0, 0.5)
@@ -26,8 +26,8 @@ function page.build(parent, gallery)
     bar.easeType = E.Ease.InOutQuad
 
     local level, total = 1, 0
-    local shown = util.text(parent, "Value", 0, 190, 400, 30, "", 18)
-    local events = util.text(parent, "Events", 0, 150, 440, 30, "", 16, util.color(0.7, 0.8, 1))
+    local shown = util.text(parent, "Value", 0, 190, 680, 44, "", 26)
+    local events = util.text(parent, "Events", 0, 135, 680, 44, "", 24, util.color(0.7, 0.8, 1))
     local last = 0
     bar.valueChangeEvent:AddListener(function(v)
         if v < last - 0.5 then level = level + 1 end
@@ -44,23 +44,23 @@ function page.build(parent, gallery)
         events.text = "gliding to " .. total
         bar:SetValue(total, false)
     end
-    local y = 60
-    util.button(parent, "+0.3", -150, y, 90, 50, function() glide(0.3) end)
-    util.button(parent, "+1.5", -50, y, 90, 50, function() glide(1.5) end)
-    util.button(parent, "+2.75", 50, y, 90, 50, function() glide(2.75) end)
-    util.button(parent, "-0.6", 150, y, 90, 50, function() glide(-0.6) end)
-    util.button(parent, "set 1.0 now", -110, y - 70, 180, 50, function()
+    local y = 20
+    util.button(parent, "+0.3", -240, y, 150, 76, function() glide(0.3) end)
+    util.button(parent, "+1.5", -80, y, 150, 76, function() glide(1.5) end)
+    util.button(parent, "+2.75", 80, y, 150, 76, function() glide(2.75) end)
+    util.button(parent, "-0.6", 240, y, 150, 76, function() glide(-0.6) end)
+    util.button(parent, "set 1.0 now", -160, y - 100, 300, 76, function()
         total, level, last = 1, 1, 1
         bar:SetValue(1, true)
         events.text = "shown at once (no finish event)"
     end)
     local wrapLabel
-    local _, wrapRt = util.button(parent, "autoOneToZero: off", 110, y - 70, 200, 50, function()
+    local _, wrapRt = util.button(parent, "autoOneToZero: off", 160, y - 100, 300, 76, function()
         bar.autoOneToZero = not bar.autoOneToZero
         wrapLabel.text = "autoOneToZero: " .. (bar.autoOneToZero and "on" or "off")
     end)
     wrapLabel = wrapRt:Find("Label").SceneObject:GetComponent(util.T.Text)
-    util.text(parent, "Help", 0, -120, 440, 60, "A glide past 1 wraps to 0 and fills again; the level counts the wraps.", 15, util.color(0.7, 0.7, 0.7))
+    util.text(parent, "Help", 0, -250, 680, 90, "A glide past 1 wraps to 0 and fills again; the level counts the wraps.", 22, util.color(0.7, 0.7, 0.7))
     bar:SetValue(0, true)
     glide(1.5)
 end

@@ -10,7 +10,7 @@ local ctx
 function page.build(parent, gallery)
     ctx = util.world(parent)
     local catcher = util.catcher(parent)
-    util.text(parent, "Title", 0, 560, 680, 50, "PolygonMesh: drag the corners", 30).RaycastTarget = false
+    util.text(parent, "Title", 0, 500, 680, 50, "PolygonMesh: drag the corners", 30).RaycastTarget = false
 
     local shape = ctx.add("Polygon", 0, 80)
     shape:AddComponent(clr.typeof(E.MeshFilter))

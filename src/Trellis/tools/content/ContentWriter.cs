@@ -36,6 +36,7 @@ public static class ContentWriter
             ["fwk_ver"] = release.FwkVer,
             ["game_ver"] = release.GameVer,
         };
+        if (settings.ParallelDownloads > 0) config[TrellisSection.Key] = new JsonObject { ["parallel_downloads"] = settings.ParallelDownloads };
         WriteText(Path.Combine(folder, "Param_config.json"), config.ToJsonString(Indented));
     }
 

@@ -17,4 +17,7 @@ public sealed record PackageSettings
     public string BigPackageVer { get; init; } = "1";
 
     public string PackVer { get; init; } = "1.0.0";
+
+    /// <summary>"trellis": parallel_downloads; 0 writes no "trellis" object (the plain launcher's behaviour).</summary>
+    public int ParallelDownloads { get; init; }
 }

@@ -15,10 +15,14 @@ public sealed class SampleSite
 
     private const string StampFile = "site.json";
 
-    private SampleSite(string folder, SampleContent content, ServerRelease patch)
+    private readonly Lazy<SampleContent> _content;
+    private readonly SampleContent _versions;
+
+    private SampleSite(string folder, Lazy<SampleContent> content, SampleContent versions, ServerRelease patch)
     {
         Folder = folder;
-        Content = content;
+        _content = content;
+        _versions = versions;
         Patch = patch;
     }
 
@@ -30,7 +34,12 @@ public sealed class SampleSite
     /// <summary>The root of the content server tree.</summary>
     public string ServerRoot => Path.Combine(Folder, "server");
 
-    public SampleContent Content { get; }
+    /// <summary>The sample's content with its bundles, built on first use (a site already written needs them only
+    /// for what it does not hold yet).</summary>
+    public SampleContent Content => _content.Value;
+
+    /// <summary>The name of the sample's online parameter set.</summary>
+    public string OnlineParam => _versions.OnlineParam;
 
     public ServerRelease Patch { get; }
 
@@ -38,13 +47,16 @@ public sealed class SampleSite
     /// already there for the same sources.</summary>
     public static SampleSite Prepare(string sampleFolder, string siteFolder, Func<string, IReadOnlyDictionary<string, byte[]>> buildBundles)
     {
-        var content = SampleContent.Load(sampleFolder, buildBundles);
+        // The stamp first: a site written for the same sources is used as it is, without building its bundles.
         var stamp = SourceStamp(sampleFolder);
         var stampPath = Path.Combine(siteFolder, StampFile);
         if (File.Exists(stampPath) && ReadStamp(stampPath) is { } old && old.Stamp == stamp)
         {
-            return new SampleSite(siteFolder, content, new ServerRelease(content.Patch, old.FwkSize, old.GameSize));
+            var versions = SampleContent.Load(sampleFolder, _ => new Dictionary<string, byte[]>());
+            return new SampleSite(siteFolder, new Lazy<SampleContent>(() => SampleContent.Load(sampleFolder, buildBundles)), versions,
+                new ServerRelease(versions.Patch, old.FwkSize, old.GameSize));
         }
+        var content = SampleContent.Load(sampleFolder, buildBundles);
         // Written beside the old site and swapped in, so a cut run never leaves half a site behind a valid stamp.
         var fresh = siteFolder + ".new";
         if (Directory.Exists(fresh)) Directory.Delete(fresh, recursive: true);
@@ -60,12 +72,12 @@ public sealed class SampleSite
         if (Directory.Exists(siteFolder)) Directory.Delete(siteFolder, recursive: true);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(siteFolder))!);
         Directory.Move(fresh, siteFolder);
-        return new SampleSite(siteFolder, content, patch);
+        return new SampleSite(siteFolder, new Lazy<SampleContent>(content), content, patch);
     }
 
     /// <summary>Points the package at a running server: its "Param_config.json" names the parameter service there.</summary>
     public void UseServer(string baseAddress) =>
-        ContentWriter.WriteParamConfig(Content.Package, PackageFolder, Settings(Content, baseAddress.TrimEnd('/') + ParamsPath));
+        ContentWriter.WriteParamConfig(_versions.Package, PackageFolder, Settings(_versions, baseAddress.TrimEnd('/') + ParamsPath));
 
     /// <summary>The online record that announces the patch on a server at <paramref name="baseAddress"/>.</summary>
     public OnlineParamRecord Record(string baseAddress) => Patch.Record(baseAddress.TrimEnd('/'));

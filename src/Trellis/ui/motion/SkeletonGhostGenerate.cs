@@ -60,9 +60,9 @@ public sealed class SkeletonGhostGenerate : Behaviour
     // The character's mesh changes every frame; the after-image keeps the shape of this one.
     private static Mesh? Snapshot(Mesh? mesh) => mesh == null ? null : new Mesh(mesh.Name + " (after-image)")
     {
-        Vertices = (Vector3[])mesh.Vertices.Clone(),
-        Colors = (Color[])mesh.Colors.Clone(),
-        Uv = (Vector2[])mesh.Uv.Clone(),
-        Triangles = (int[])mesh.Triangles.Clone(),
+        Vertices = [.. mesh.Vertices],
+        Colors = [.. mesh.Colors ?? []],
+        Uv = [.. mesh.Uv ?? []],
+        Triangles = [.. mesh.Triangles ?? []],
     };
 }

@@ -6,6 +6,9 @@ namespace Vaq.UI;
 /// screen's long side over its short side makes it, measured against a 750 x 1624 design.</summary>
 public readonly record struct ScreenFit(float Width, float Height, float Offset, float Scale)
 {
+    /// <summary>What the device model is logged after.</summary>
+    public const string ModelLine = "kq_par = ";
+
     public const float DesignWidth = 750;
     public const float DesignHeight = 1624;
 
@@ -24,7 +27,7 @@ public readonly record struct ScreenFit(float Width, float Height, float Offset,
         if (!App.IsAndroid) return null;
         try
         {
-            Log.Info("kq_par = " + Vaq.SDK.ActivityBridge.Call<string>("getSystemModel", "", []));
+            Log.Info(ModelLine + Vaq.SDK.ActivityBridge.Call<string>("getSystemModel", "", []));
         }
         catch (Exception e)
         {

@@ -52,10 +52,10 @@ function util.text(parent, name, x, y, w, h, str, size, color)
 end
 
 function util.button(parent, label, x, y, w, h, onclick)
-    local img, rt = util.image(parent, "Button " .. label, x, y, w, h, util.color(0.25, 0.35, 0.55))
+    local img, rt = util.image(parent, "Button " .. label, x, y, w, h, E.Color.FromBytes(0x37, 0x47, 0x4F, 255))
     local b = rt.SceneObject:AddComponent(T.Button)
     b.OnClick:AddListener(onclick)
-    local t = util.text(rt, "Label", 0, 0, w, h, label, 16)
+    local t = util.text(rt, "Label", 0, 0, w, h, label, 22)
     t.RaycastTarget = false
     return b, rt
 end
@@ -77,23 +77,25 @@ function util.texture(w, h, fn, name)
 end
 
 -- A sprite of the whole texture; one pixel is one world unit, so world sprites are drawn at pixel size.
-function util.sprite(tex, name)
-    return E.Sprite(tex, E.Rect(0, 0, tex.Width, tex.Height), V2(0.5, 0.5), 1, name or tex.Name, clr.System.Numerics.Vector4(0, 0, 0, 0))
+function util.sprite(tex, name, pivot)
+    return E.Sprite(tex, E.Rect(0, 0, tex.Width, tex.Height), pivot or V2(0.5, 0.5), 1, name or tex.Name, clr.System.Numerics.Vector4(0, 0, 0, 0))
 end
 
 function util.solid(r, g, b, a)
     return util.texture(4, 4, function() return r, g, b, a or 255 end, "solid")
 end
 
--- The page's world camera: world units are screen pixels. Returns the camera object (destroy it on close).
-function util.camera()
+-- The page's world camera: a world unit is `units` screen pixels (1 by default), the origin at the window's
+-- bottom left. Returns the camera object (destroy it on close).
+function util.camera(units)
+    units = units or 1
     local obj = E.SceneObject("Page camera")
     local cam = obj:AddComponent(T.Camera)
     cam.Depth = -100
     cam.ClearsBackground = false
     local fit = function()
-        cam.OrthographicSize = E.App.ScreenHeight / 2
-        obj.Transform.LocalPosition = V3(E.App.ScreenWidth / 2, E.App.ScreenHeight / 2, 0)
+        cam.OrthographicSize = E.App.ScreenHeight / 2 / units
+        obj.Transform.LocalPosition = V3(E.App.ScreenWidth / 2 / units, E.App.ScreenHeight / 2 / units, 0)
     end
     fit()
     util.on_update(obj, fit)
@@ -102,9 +104,12 @@ end
 
 -- World pages draw behind the gallery's canvas: while one is shown the gallery background is see-through and
 -- the page camera clears the window in its colour instead. Returns a world context; call its close() on close.
-function util.world(parent)
-    local ctx = { objects = {} }
-    ctx.camera = util.camera()
+-- `units`: screen pixels per world unit (1 by default); `origin`: the page point { x, y } where the world's
+-- origin lies (the window's bottom left by default).
+function util.world(parent, units, origin)
+    units = units or 1
+    local ctx = { units = units }
+    ctx.camera = util.camera(units)
     local root = parent.Transform.Root
     local bg = root:Find("Background")
     local image = bg and bg.SceneObject:GetComponent(T.Image)
@@ -122,13 +127,17 @@ function util.world(parent)
     backdrop.Sprite = util.sprite(util.solid(255, 255, 255))
     backdrop.Color = color
     backdrop.SortingOrder = -30000
-    back.Transform.LocalScale = V3(4000, 4000, 1)
+    back.Transform.LocalScale = V3(4000 / units, 4000 / units, 1)
     -- World objects hang under an anchor at the page's centre, scaled like the canvas: a page places and sizes
     -- them in canvas units, as it does its UI. (The canvas scale settles after the first layout, so every frame.)
     ctx.anchor = E.SceneObject("Page world")
     local function place()
-        local s = util.canvas_scale(parent)
-        ctx.anchor.Transform.LocalPosition = util.to_world(parent, 0, 0)
+        local s = util.canvas_scale(parent) / units
+        local o = origin and util.to_world(parent, origin[1], origin[2]) or V3(0, 0, 0)
+        ctx.origin = o
+        ctx.camera.Transform.LocalPosition = V3((E.App.ScreenWidth / 2 - o.X) / units, (E.App.ScreenHeight / 2 - o.Y) / units, 0)
+        local p = util.to_world(parent, 0, 0)
+        ctx.anchor.Transform.LocalPosition = V3((p.X - o.X) / units, (p.Y - o.Y) / units, 0)
         ctx.anchor.Transform.LocalScale = V3(s, s, 1)
     end
     place()
@@ -141,7 +150,8 @@ function util.world(parent)
     end
     -- A page point (canvas units from the page centre) of a pointer event's screen position.
     function ctx.page_point(screen)
-        local p = ctx.anchor.Transform:InverseTransformPoint(V3(screen.X, screen.Y, 0))
+        local o = ctx.origin
+        local p = ctx.anchor.Transform:InverseTransformPoint(V3((screen.X - o.X) / units, (screen.Y - o.Y) / units, 0))
         return p.X, p.Y
     end
     function ctx.close()
@@ -169,11 +179,12 @@ function util.canvas_scale(rt)
     return canvas and canvas.ScaleFactor or 1
 end
 
--- A world sprite of a texture, drawn at w by h canvas units of the page.
-function util.world_sprite(ctx, name, x, y, tex, w, h, order)
+-- A world sprite of a texture, drawn at w by h canvas units of the page; `pivot` (default centre) is the
+-- point of the sprite that sits at (x, y).
+function util.world_sprite(ctx, name, x, y, tex, w, h, order, pivot)
     local obj = ctx.add(name, x, y)
     local r = obj:AddComponent(clr.typeof(E.SpriteRenderer))
-    r.Sprite = util.sprite(tex)
+    r.Sprite = util.sprite(tex, nil, pivot)
     r.SortingOrder = order or 0
     obj.Transform.LocalScale = V3(w / tex.Width, h / tex.Height, 1)
     return obj, r
@@ -205,6 +216,13 @@ function util.on_update(obj, fn)
     local u = obj:AddComponent(clr.typeof(clr.KQFwk.Core.LuaUIUpdateBehaveour))
     u.onUpdate:Add(fn)
     return u
+end
+
+-- A native array of element type t from a Lua list (tables do not turn into arrays by themselves).
+function util.array(t, list)
+    local a = clr.System.Array.CreateInstance(clr.typeof(t), #list)
+    for i, v in ipairs(list) do a[i - 1] = v end
+    return a
 end
 
 function util.destroy(obj)

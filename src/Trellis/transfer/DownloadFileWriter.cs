@@ -1,0 +1,260 @@
+using System.Buffers;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Collections.Concurrent;
+using Trellis.Engine;
+
+namespace Fwk.Util;
+
+/// <summary>The body of one download, on the request's reader thread: checks what a resumed answer says against
+/// what is held, appends to (or starts) dir/filename.temp, hashes the bytes as they pass, renames the finished file
+/// into place and compares it with "content-md5". The main thread reads its counters and outcome.</summary>
+internal sealed class DownloadFileWriter(string tempPath, string targetPath, long offset, ResumeValidator? known, bool verify) : IBodyWriter
+{
+    // Bodies up to this size are hashed on the reader's thread between writes; larger ones on a thread of their
+    // own, so the digest does not slow the transfer down. Resuming only pays off past this size as well, so the
+    // server's validator is kept beside the partial file only for such bodies.
+    private const int InlineLimit = 1 << 20;
+    private const int HashWindow = 8;
+
+    private FileStream? _file;
+    private IncrementalHash? _md5;
+    private BlockingCollection<(byte[] Buffer, int Length)>? _toHash;
+    private Thread? _hasher;
+    private Exception? _hashError;
+    private long _held;
+    private bool _keepsValidator;
+    private bool _finished;
+
+    /// <summary>Total length of the file from the headers; 0 until they are in.</summary>
+    public long Length { get; private set; }
+
+    /// <summary>Bytes of the file held in the temporary file (resumed ones included).</summary>
+    public long Held => Interlocked.Read(ref _held);
+
+    /// <summary>The headers gave no length at all.</summary>
+    public bool NoLength { get; private set; }
+
+    /// <summary>Why a resumed answer could not be appended (the partial file was dropped); null when it could.</summary>
+    public string? RangeProblem { get; private set; }
+
+    /// <summary>A failed write, read, close or rename of the file; the partial file was removed.</summary>
+    public Exception? FileError { get; private set; }
+
+    /// <summary>The disk is full (set with <see cref="FileError"/>).</summary>
+    public bool DiskFull { get; private set; }
+
+    /// <summary>The digest of the file as written; null when it was not computed.</summary>
+    public byte[]? Digest { get; private set; }
+
+    /// <summary>The "content-md5" that the finished file did not match (the file was deleted); null otherwise.</summary>
+    public string? Mismatch { get; private set; }
+
+    public bool Begin(WebResponse response)
+    {
+        if (!response.IsSuccess) return false;
+        var total = response.HasContentRange ? response.ContentRangeTotal : null;
+        if (total != null) Length = total.Value;
+        else if (response.ContentLength is { } length) Length = length;
+        else
+        {
+            NoLength = true;
+            throw new InvalidDataException(DownloadMessages.NoLength);
+        }
+        var append = offset > 0 && Appendable(response);
+        Guard(() =>
+        {
+            var rest = Length - (append ? offset : 0);
+            _keepsValidator = rest > InlineLimit;
+            if (_keepsValidator) ResumeValidator.From(response, Length).Save(tempPath);
+            else ResumeValidator.Delete(tempPath);
+            _file = new FileStream(tempPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 0);
+            if (!verify) return;
+            _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            if (append) HashPrefix();
+            if (rest > InlineLimit) StartHasher();
+        });
+        Interlocked.Exchange(ref _held, append ? offset : 0);
+        return true;
+    }
+
+    // A resumed answer is appended only when it continues exactly where the partial file ends and is the same file
+    // the partial one came from; the whole file (200, or a 206 from byte 0) starts the partial file over.
+    private bool Appendable(WebResponse response)
+    {
+        if (!response.HasContentRange) return false;
+        var range = response.GetFirstHeaderValue("content-range") ?? "";
+        if (!ContentRange.TryParse(range, out var first, out var last, out var total))
+            return Refuse($"content-range '{range}' does not parse");
+        if (first == 0 && last == total - 1) return false;
+        if (first != offset) return Refuse($"content-range '{range}' starts at {first}, but {offset} bytes are held");
+        if (last != total - 1) return Refuse($"content-range '{range}' does not reach the end of the file");
+        if (response.ContentLength is { } n && n != last - first + 1) return Refuse($"content-range '{range}' disagrees with content-length {n}");
+        if (known is { Total: > 0 } k && k.Total != total) return Refuse($"content-range '{range}' gives a total of {total}, but the partial file belongs to one of {k.Total}");
+        return true;
+    }
+
+    private bool Refuse(string why)
+    {
+        RangeProblem = why;
+        TryDelete(tempPath);
+        ResumeValidator.Delete(tempPath);
+        throw new InvalidDataException(why);
+    }
+
+    public void Write(ReadOnlySpan<byte> data)
+    {
+        var file = _file ?? throw new InvalidOperationException("body written before it began");
+        try { file.Write(data); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failed(e);
+            throw;
+        }
+        if (_toHash != null)
+        {
+            var copy = ArrayPool<byte>.Shared.Rent(data.Length);
+            data.CopyTo(copy);
+            // Bounded: a hasher that falls behind holds the transfer back instead of filling memory.
+            _toHash.Add((copy, data.Length));
+        }
+        else _md5?.AppendData(data);
+        Interlocked.Add(ref _held, data.Length);
+    }
+
+    public void Finish()
+    {
+        Guard(() =>
+        {
+            _file!.Dispose();
+            _file = null;
+            Digest = EndDigest();
+            // One rename replaces the old file, so a cut here leaves either it or the new one.
+            File.Move(tempPath, targetPath, overwrite: true);
+        });
+        if (_keepsValidator) ResumeValidator.Delete(tempPath);
+        _finished = true;
+    }
+
+    /// <summary>Compares the placed file with the server's "content-md5" (Base64, exact); a mismatch deletes it.</summary>
+    public void Check(string? contentMd5)
+    {
+        if (Digest == null) return;
+        if (contentMd5 != null && Convert.ToBase64String(Digest) != contentMd5)
+        {
+            Mismatch = contentMd5;
+            TryDelete(targetPath);
+            return;
+        }
+        KnownDigests.Remember(targetPath, Digest);
+    }
+
+    public void Close()
+    {
+        try { _file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Failed(e); }
+        _file = null;
+        StopHasher();
+        _md5?.Dispose();
+        _md5 = null;
+        if (!_finished && FileError != null)
+        {
+            // A partial file that could not be written is of no use to a resume, and on a full disk it holds the space.
+            TryDelete(tempPath);
+            ResumeValidator.Delete(tempPath);
+        }
+    }
+
+    private void HashPrefix()
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(InlineLimit);
+        try
+        {
+            using var prefix = new FileStream(tempPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 0, FileOptions.SequentialScan);
+            if (prefix.Length != offset) throw new IOException($"'{tempPath}' changed while the download started");
+            int n;
+            while ((n = prefix.Read(buffer, 0, InlineLimit)) > 0) _md5!.AppendData(buffer, 0, n);
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    // A thread of its own rather than a pool task: on a busy machine the digest must not wait for a pool thread.
+    private void StartHasher()
+    {
+        var queue = _toHash = new BlockingCollection<(byte[], int)>(HashWindow);
+        var md5 = _md5!;
+        _hasher = new Thread(() =>
+        {
+            try
+            {
+                foreach (var (buffer, length) in queue.GetConsumingEnumerable())
+                {
+                    md5.AppendData(buffer, 0, length);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
+            }
+            catch (Exception e) { _hashError = e; }
+        }) { IsBackground = true, Name = "download-digest" };
+        _hasher.Start();
+    }
+
+    private byte[]? EndDigest()
+    {
+        if (_md5 == null) return null;
+        StopHasher();
+        if (_hashError != null) throw new IOException("the digest failed: " + _hashError.Message, _hashError);
+        return _md5.GetHashAndReset();
+    }
+
+    private void StopHasher()
+    {
+        if (_toHash == null) return;
+        _toHash.CompleteAdding();
+        _hasher!.Join();
+        _toHash.Dispose();
+        _toHash = null;
+    }
+
+    private void Guard(Action action)
+    {
+        try { action(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failed(e);
+            throw;
+        }
+    }
+
+    private void Failed(Exception e)
+    {
+        FileError ??= e;
+        if (IsDiskFull(e)) DiskFull = true;
+    }
+
+    // ENOSPC on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+    private static bool IsDiskFull(Exception e) => e is IOException && (e.HResult & 0xFFFF) is 28 or 112 or 39;
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"cannot delete '{path}': {e.Message}"); }
+    }
+
+    /// <summary>"bytes FIRST-LAST/TOTAL" of a 206 answer.</summary>
+    private static class ContentRange
+    {
+        public static bool TryParse(string text, out long first, out long last, out long total)
+        {
+            first = last = total = 0;
+            var t = text.Trim();
+            if (!t.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return false;
+            var dash = t.IndexOf('-');
+            var slash = t.IndexOf('/');
+            if (dash < 0 || slash < dash) return false;
+            return Number(t[6..dash], out first) && Number(t[(dash + 1)..slash], out last) && Number(t[(slash + 1)..], out total)
+                && first <= last && last < total;
+        }
+
+        private static bool Number(string s, out long n) => long.TryParse(s.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out n);
+    }
+}

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using StbImageSharp;
+using Xunit;
+
+namespace Trellis.Engine.Raylib.Tests;
+
+public sealed class MotionWindowTests
+{
+    private static int Count(ImageResult image, int top, int bottom, Func<byte, byte, byte, bool> wanted)
+    {
+        var n = 0;
+        for (var y = top; y < bottom; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                var i = (y * image.Width + x) * 3;
+                if (wanted(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    public void The_motion_scene_draws_tiles_bodies_particles_and_the_scrolling_shader()
+    {
+        var folder = Directory.CreateTempSubdirectory("trellis-motion-").FullName;
+        var shot = Path.Combine(folder, "motion.png");
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), "run", "--data", Path.Combine(folder, "data"), "--scene", "motion", "--frames", "150", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("[error]", output);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((480, 1040), (image.Width, image.Height));
+
+        // Rows of the window (of 1040): the amber tiles at the top, the grey ground, the fire-coloured particles of
+        // both effects, and the two blues of the scrolled stripes at the bottom.
+        Assert.True(Count(image, 40, 220, (r, g, b) => r > 240 && g is > 180 and < 205 && b < 30) > 5000, "no tiles");
+        Assert.True(Count(image, 655, 695, (r, g, b) => r is > 85 and < 105 && g is > 115 and < 135) > 5000, "no ground");
+        Assert.True(Count(image, 700, 940, (r, g, b) => r > 150 && b < 100 && r > b + 60) > 300, "no particles");
+        Assert.True(Count(image, 960, 1020, (r, g, b) => b > 200 && r < 80 && g > 150) > 2000, "no light stripes");
+        Assert.True(Count(image, 960, 1020, (r, g, b) => b is > 130 and < 190 && r < 40 && g < 100) > 2000, "no dark stripes");
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void Resizing_the_window_wider_than_tall_turns_the_orientation_to_landscape()
+    {
+        var folder = Directory.CreateTempSubdirectory("trellis-turn-").FullName;
+        var dll = Path.Combine(AppContext.BaseDirectory, "Trellis.Cli.dll");
+        // One virtual display for the app and for xdotool, which resizes the window once the app has drawn in portrait.
+        var log = Path.Combine(folder, "run.txt");
+        var script = $"dotnet '{dll}' run --scene motion --data '{folder}/data' --frames 900 > '{log}' 2>&1 & app=$!; "
+            + $"for i in $(seq 600); do grep -q Portrait '{log}' && break; sleep 0.1; done; "
+            + $"w=$(xdotool search --sync --name Trellis | head -1); xdotool windowsize --sync $w 900 500; wait $app; cat '{log}'";
+        var info = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1100x24", "bash", "-c", script }) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90))) process.Kill(entireProcessTree: true);
+        var text = output.Result + errors.Result;
+        Assert.Contains("motion scene: 480x1040, Portrait", text);
+        Assert.Contains("motion scene: 900x500, LandscapeLeft", text);
+        Directory.Delete(folder, recursive: true);
+    }
+}
