@@ -43,7 +43,7 @@ public sealed class PackCommand : ICommand
             var output = rest[1];
             var lastPack = ReadLastPack(output);
             ContentWriter.WritePackage(sample.Package, Path.Combine(output, "package"),
-                new PackageSettings { ServerUrl = server + SampleSite.ParamsPath, OnlineParam = sample.OnlineParam, ParallelDownloads = 4 }, key);
+                new PackageSettings { ServerUrl = server + SampleSite.ParamsPath, OnlineParam = sample.OnlineParam, ParallelDownloads = 4, SafeUpdates = true }, key);
             ContentWriter.WriteServerRelease(sample.Package, Path.Combine(output, "server"), platform, key);
             var patch = ContentWriter.WriteServerRelease(sample.Patch, Path.Combine(output, "server"), platform, key);
             ContentWriter.WriteOnlineParams(Path.Combine(output, "params.json"), SampleSite.ParamsPath, sample.OnlineParam, patch.Record(server));

@@ -95,6 +95,8 @@ public static partial class LauncherLocalRes
             StartUnpackPackage();
             return;
         }
+        // The archive is downloaded, then unpacked beside it: its size counts twice.
+        if (!DiskSpace.Enough(2 * s, PackageUI, down_pack)) return;
         var content = string.Format(CultureInfo.InvariantCulture, Language_config.contentTextUpdatePackageEX, LauncherTool.number_format(s));
         PackageUI?.showDialog("", content, () => LauncherDownLoad.execute_down_ex_list(0, StartUnpackPackage), LauncherTool.QuitApp, 0);
     }

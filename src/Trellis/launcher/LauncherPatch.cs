@@ -147,7 +147,12 @@ public static class LauncherPatch
             // the same download again.
             Log.Error(why);
             TryDelete(path);
-            UI?.showDialog("", Language_config.down_err + "\n" + record.name + "\n 是否重试", () => download_patch(index), null, Launcher.delaySecond);
+            UpdateReport.Failure("verify");
+            UI?.showDialog("", Language_config.down_err + "\n" + record.name + "\n 是否重试", () =>
+            {
+                UpdateReport.Retry();
+                download_patch(index);
+            }, null, Launcher.delaySecond);
             return;
         }
         if (IsArchive(record)) after_unpack[record.name] = record.cb_finish ?? (() => { });
@@ -287,6 +292,13 @@ public static class LauncherPatch
             UI?.showDialog("", string.Format(CultureInfo.InvariantCulture, LauncherMessages.ManifestInvalid, e.Message), RestartCheck, null, Launcher.delaySecond);
             return;
         }
+        SizePrompt();
+    }
+
+    // The size prompt, once the update fits on the disk.
+    private static void SizePrompt()
+    {
+        if (!DiskSpace.Enough(DiskSpace.Needed(patch_list, IsArchive), UI, SizePrompt)) return;
         UI?.showDialog("", Language_config.contentTextUpdatePackage + LauncherTool.number_format(patch_size) + "," + Language_config.contentTextUpdatePackageMB,
             () => download_patch(0), LauncherTool.QuitApp, 0);
     }

@@ -36,7 +36,13 @@ public static class ContentWriter
             ["fwk_ver"] = release.FwkVer,
             ["game_ver"] = release.GameVer,
         };
-        if (settings.ParallelDownloads > 0) config[TrellisSection.Key] = new JsonObject { ["parallel_downloads"] = settings.ParallelDownloads };
+        if (settings.ParallelDownloads > 0 || settings.SafeUpdates)
+        {
+            var section = new JsonObject();
+            if (settings.ParallelDownloads > 0) section["parallel_downloads"] = settings.ParallelDownloads;
+            if (settings.SafeUpdates) (section["disk_check"], section["update_report"]) = (true, true);
+            config[TrellisSection.Key] = section;
+        }
         WriteText(Path.Combine(folder, "Param_config.json"), config.ToJsonString(Indented));
     }
 

@@ -20,4 +20,7 @@ public sealed record PackageSettings
 
     /// <summary>"trellis": parallel_downloads; 0 writes no "trellis" object (the plain launcher's behaviour).</summary>
     public int ParallelDownloads { get; init; }
+
+    /// <summary>"trellis": disk_check and update_report switched on (the object is written with them).</summary>
+    public bool SafeUpdates { get; init; }
 }
