@@ -59,13 +59,14 @@ public sealed class LauncherRig : IDisposable
 
     /// <summary>Writes an installation package of <paramref name="release"/> pointed at this server;
     /// <paramref name="safeUpdates"/> switches the update safeguards of the "trellis" object on.</summary>
-    public void WritePackage(ContentRelease release, string bigPackageVer = "1", bool safeUpdates = false) =>
+    public void WritePackage(ContentRelease release, string bigPackageVer = "1", bool safeUpdates = false, string? publicKey = null) =>
         ContentWriter.WritePackage(release, PackageFolder, new PackageSettings
         {
             ServerUrl = Server.BaseAddress + "/param",
             OnlineParam = "flow",
             BigPackageVer = bigPackageVer,
             SafeUpdates = safeUpdates,
+            PublicKey = publicKey,
         });
 
     /// <summary>Writes <paramref name="release"/> into the content tree and announces it online.</summary>

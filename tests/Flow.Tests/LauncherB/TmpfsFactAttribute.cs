@@ -21,7 +21,8 @@ public sealed class TmpfsFactAttribute : FactAttribute
         if (code != 0) throw new InvalidOperationException("mount refused: " + err);
     }
 
-    public static void Unmount(string folder) => Run("umount", folder);
+    // Lazy: a handle the test host still holds must not keep the mount in place for the next test.
+    public static void Unmount(string folder) => Run("umount", "-l", folder);
 
     private static string? Probe()
     {

@@ -23,4 +23,7 @@ public sealed record PackageSettings
 
     /// <summary>"trellis": disk_check and update_report switched on (the object is written with them).</summary>
     public bool SafeUpdates { get; init; }
+
+    /// <summary>"trellis.public_key": the Base64 public key that signs the content tree; null leaves it unsigned.</summary>
+    public string? PublicKey { get; init; }
 }
