@@ -34,6 +34,8 @@ public static class AppRun
 
         using var host = new EngineHost();
         AppScenes.RegisterAll(host.Scenes, settings);
+        // Sounds decode the same with or without a window.
+        Trellis.Engine.Raylib.RaylibAudioDecoders.Register();
         using IHostWindow window = settings.Headless ? new HeadlessWindow() : new RaylibWindow("Trellis", settings.WindowWidth, settings.WindowHeight);
         var runner = new EngineRunner(host, new WallClock(), window);
         host.Scenes.Load(settings.Scene);

@@ -1,7 +1,8 @@
 namespace Trellis.Engine;
 
 /// <summary>A minimal animation player: named animations played on tracks (track 0 is the usual one), with
-/// notifications when an entry starts, ends and completes (every loop of a looping one). Frame animations show their
+/// notifications when an entry starts, ends, completes (every loop of a looping one) and passes a named event of its
+/// clip. Frame animations show their
 /// current frame through <see cref="CurrentFrame"/> and <see cref="FrameChanged"/>.</summary>
 public sealed class AnimationPlayer : Behaviour
 {
@@ -16,6 +17,9 @@ public sealed class AnimationPlayer : Behaviour
 
     /// <summary>Raised when an entry stops being played (replaced, cleared, or the player destroyed).</summary>
     public event TrackEntryDelegate? EntryEnded;
+
+    /// <summary>Raised when an entry passes a named event of its clip.</summary>
+    public event TrackEntryEventDelegate? EventReached;
 
     /// <summary>Raised when the shown frame of track 0 changes.</summary>
     public event Action<Texture>? FrameChanged;
@@ -43,6 +47,8 @@ public sealed class AnimationPlayer : Behaviour
         Sample(entry);
         entry.RaiseStart();
         EntryStarted?.Invoke(entry);
+        // An event at time 0 belongs to the start.
+        FireEvents(entry, -1, 0);
         return entry;
     }
 
@@ -66,13 +72,16 @@ public sealed class AnimationPlayer : Behaviour
         {
             // A handler of an earlier entry may have replaced this one.
             if (entry.IsComplete || entry.IsEnded) continue;
+            var before = entry.Time;
             entry.Time += dt * TimeScale;
             var duration = entry.Clip.Duration;
             if (entry.Time < duration)
             {
                 Sample(entry);
+                FireEvents(entry, before, entry.Time);
                 continue;
             }
+            FireEvents(entry, before, duration);
             if (entry.Loop)
             {
                 entry.Time %= duration;
@@ -86,6 +95,19 @@ public sealed class AnimationPlayer : Behaviour
             }
             entry.RaiseComplete();
             Complete?.Invoke(entry);
+            if (entry.Loop && !entry.IsEnded) FireEvents(entry, -1, entry.Time);
+        }
+    }
+
+    // Events in (from, to]: each fires once per pass; a handler that ends the entry stops the rest.
+    private void FireEvents(TrackEntry entry, float from, float to)
+    {
+        foreach (var e in entry.Clip.Events)
+        {
+            if (e.Time <= from || e.Time > to) continue;
+            if (entry.IsEnded) break;
+            entry.RaiseEvent(e);
+            EventReached?.Invoke(entry, e);
         }
     }
 

@@ -33,12 +33,17 @@ public sealed class TrackEntry
     /// <summary>Raised each time the entry reaches the end of its animation (every loop of a looping one).</summary>
     public event TrackEntryDelegate? Complete;
 
+    /// <summary>Raised when the entry passes a named event of its clip.</summary>
+    public event TrackEntryEventDelegate? Event;
+
     /// <summary>True once the entry has ended (it no longer plays).</summary>
     public bool IsEnded { get; private set; }
 
     internal void RaiseStart() => Start?.Invoke(this);
 
     internal void RaiseComplete() => Complete?.Invoke(this);
+
+    internal void RaiseEvent(AnimationEvent e) => Event?.Invoke(this, e);
 
     internal void RaiseEnd()
     {

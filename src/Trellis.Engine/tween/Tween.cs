@@ -36,7 +36,20 @@ public sealed class Tween : ITweenStep
     public bool IsComplete { get; private set; }
 
     /// <summary>The value at the current time.</summary>
-    public float Value => Duration <= 0 ? To : From + (To - From) * EaseCurves.Evaluate(Ease, _elapsed / Duration);
+    public float Value => Duration <= 0 ? To : From + (To - From) * Eased(_elapsed / Duration);
+
+    /// <summary>A curve over normalised time (0 at the start, 1 at the end) used instead of <see cref="Ease"/> when set.</summary>
+    public AnimationCurve? Curve { get; private set; }
+
+    /// <summary>Eases by <paramref name="curve"/>, read at normalised time from 0 to 1 (its value 0 is the start value,
+    /// 1 the end value).</summary>
+    public Tween SetEase(AnimationCurve curve)
+    {
+        Curve = curve ?? throw new ArgumentNullException(nameof(curve));
+        return this;
+    }
+
+    private float Eased(float t) => Curve == null ? EaseCurves.Evaluate(Ease, t) : Curve.Evaluate(Math.Clamp(t, 0, 1));
 
     public Tween SetEase(Ease ease)
     {

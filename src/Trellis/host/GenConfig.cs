@@ -37,7 +37,8 @@ public static class GenConfig
         typeof(AudioSource), typeof(AudioListener),
         // 2D physics
         typeof(Physics2D), typeof(Collider2D), typeof(BoxCollider2D), typeof(CircleCollider2D), typeof(PolygonCollider2D),
-        typeof(Rigidbody2D), typeof(Collision2D),
+        typeof(EdgeCollider2D),
+        typeof(Rigidbody2D), typeof(Collision2D), typeof(PlatformEffector2D),
         // Tile maps
         typeof(Tilemap), typeof(Grid),
         // UI toolkit
@@ -63,6 +64,7 @@ public static class GenConfig
         typeof(Action<bool>), typeof(Action<Vector2>), typeof(Action<BaseEventData>),
         // Library callbacks
         typeof(Action<WebRequest, WebResponse?>), typeof(Action<TrackEntry>), typeof(TrackEntryDelegate),
+        typeof(TrackEntryEventDelegate),
         typeof(VideoPlayerEventHandler), typeof(VideoPlayerErrorHandler),
         // Plain callbacks of the media kinds
         typeof(Action<TimelineDirector>), typeof(TimelineEventHandler),

@@ -83,6 +83,14 @@ public static partial class LauncherLocalRes
         }
         Log.Info("整包大小:" + LauncherTool.number_format(size));
         var temp = LauncherTool.dst_package + "/" + PackageArchive + ".temp";
+        if (File.Exists(temp) && size > 0 && new FileInfo(temp).Length >= size)
+        {
+            // Not a partial download (a run killed between the last byte and the rename, or another package):
+            // nothing would be left to fetch, so the archive would never be completed. Start it afresh.
+            Log.Warning("discarded " + temp + ": it is not shorter than the listed package");
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("could not delete " + temp + ": " + e.Message); }
+        }
         if (File.Exists(temp)) size -= (int)new FileInfo(temp).Length;
         var url = PackageFolderUrl(Launcher_param.GetText("big_package_ver")) + "/" + PackageArchive;
         Log.Info(LauncherTool.dst_package + "/" + PackageArchive);

@@ -46,7 +46,11 @@ public sealed class PackCommandTests : IDisposable
 
         Assert.Equal(0, first.Code);
         Assert.Equal("", first.Err);
-        Assert.Equal(["config/levels/one.lua", "game/main.lua", "ui/widgets/button.lua", "util.lua"], Entries(Path.Combine(Out, "server", "pkg", "2.0.1.zip")).Order(StringComparer.Ordinal));
+        // The sample's own game scripts, and the added ones from folders beside fwk/, game/ and config/.
+        var gameScripts = Directory.EnumerateFiles(Path.Combine(StarterRun.SampleFolder(), "base", "lua", "game"))
+            .Select(f => "game/" + Path.GetFileName(f));
+        Assert.Equal(gameScripts.Concat(["config/levels/one.lua", "ui/widgets/button.lua", "util.lua"]).Order(StringComparer.Ordinal),
+            Entries(Path.Combine(Out, "server", "pkg", "2.0.1.zip")).Order(StringComparer.Ordinal));
         Assert.Equal(["fwk/kqfwk.lua"], Entries(Path.Combine(Out, "server", "pkg", "1.0.2.zip")));
 
         // The game scripts change in the patch, but "game_ver" stays 2.0.1 as in the package and the last pack.

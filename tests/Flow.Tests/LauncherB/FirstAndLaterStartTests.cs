@@ -34,16 +34,21 @@ public sealed class FirstAndLaterStartTests : IDisposable
         rig.OnMessage = null;
 
         // Two archives: the counter shows the archives already unpacked; the mark is "0" while unpacking.
-        Assert.Equal(2, unpacking.Count);
-        Assert.Equal("(0/2)", unpacking[1].Label);
+        // One archive per changed configuration file (texts, levels, news) and the framework package.
+        var archives = rig.RequestPaths.Count(p => p.StartsWith("/hotzip/2/config/", StringComparison.Ordinal) && p.EndsWith(".zip", StringComparison.Ordinal))
+            + rig.RequestPaths.Count(p => p.StartsWith("/pkg/", StringComparison.Ordinal));
+        Assert.Equal(4, archives);
+        Assert.Equal(archives, unpacking.Count);
+        Assert.Equal($"(0/{archives})", unpacking[1].Label);
         Assert.All(unpacking, u => Assert.NotEqual("1", u.Mark));
-        Assert.Equal("(1/2)", rig.UI!.ProgressLabel);
+        Assert.Equal($"({archives - 1}/{archives})", rig.UI!.ProgressLabel);
 
         // Packaged bundles were recorded; only the changed ones came from the server.
         var patchManifest = Manifest(Path.Combine(rig.ServerRoot, "ver", "android", "ver_2", "res_list.json"));
         var packageManifest = Manifest(Path.Combine(rig.PackageFolder, "local_zip", "res_list.json"));
         var changed = patchManifest.Where(p => packageManifest.GetValueOrDefault(p.Key) != p.Value).Select(p => p.Key).ToList();
         Assert.NotEmpty(changed);
+        Assert.Contains(changed, k => k.StartsWith("game/art", StringComparison.Ordinal));
         Assert.Equal(changed.Select(k => "/ver/android/ver_2/ab/" + k).Order(), rig.RequestPaths.Where(p => p.Contains("/ab/")).Order());
         foreach (var (key, md5) in patchManifest)
         {
@@ -53,6 +58,8 @@ public sealed class FirstAndLaterStartTests : IDisposable
 
         // The changed configuration archive and the new framework package were fetched; the unchanged ones were not.
         Assert.Contains("/hotzip/2/config/strings.zip", rig.RequestPaths);
+        Assert.Contains("/hotzip/2/config/levels.zip", rig.RequestPaths);
+        Assert.Contains("/hotzip/2/config/news.zip", rig.RequestPaths);
         Assert.DoesNotContain("/hotzip/2/config/items.zip", rig.RequestPaths);
         Assert.Contains("/pkg/1.0.2.zip", rig.RequestPaths);
         Assert.DoesNotContain("/pkg/2.0.1.zip", rig.RequestPaths);
@@ -67,10 +74,12 @@ public sealed class FirstAndLaterStartTests : IDisposable
         // The scripts of the new version are unpacked and running.
         Assert.Contains("greeting = \"版本 2", Script("config/strings.lua"));
         Assert.Contains("version = \"1.0.2\"", Script("fwk/kqfwk.lua"));
+        Assert.Contains("name = \"Frozen Lake\"", Script("config/levels.lua"));
         Assert.Equal("1", Preferences.GetString("is_check_dst_lua_zip"));
         Assert.Equal("2", Preferences.GetString("local_ver"));
         Assert.True(rig.Logged("[fwk] start, framework 1.0.2"));
         Assert.True(rig.Logged("[game] main view shown: 版本 2 · 已从服务器更新"));
+        Assert.True(rig.Logged("[game] progress read: 0 points, 0 coins, level 1 unlocked, 4 levels"));
         Assert.DoesNotContain(rig.Messages, m => m.Kind >= LogKind.Warning && m.Text.StartsWith('['));
 
         // A later start: the online parameters and the configuration manifest, nothing else.

@@ -24,7 +24,7 @@ public sealed class FullPackageTests
     public static TheoryData<string, RuntimePlatform?> Cases => new()
     {
         { "recorded", null }, { "installed", null }, { "needed", null }, { "partial", null }, { "complete-left", null },
-        { "no-size", null }, { "several-files", null }, { "damaged", null },
+        { "no-size", null }, { "several-files", null }, { "damaged", null }, { "complete-temp", null },
         { "needed", RuntimePlatform.Android }, { "several-files", RuntimePlatform.Android }, { "needed", RuntimePlatform.IOS },
     };
 
@@ -53,6 +53,10 @@ public sealed class FullPackageTests
                 break;
             case "complete-left":
                 Write("ab.zip", zip);
+                break;
+            case "complete-temp":
+                // Killed after the last byte, before the rename: nothing is left to resume, so it starts afresh.
+                Write("ab.zip.temp", zip);
                 break;
             case "no-size":
                 File.WriteAllText(Path.Combine(rig.ServerRoot, "package", folder, Online, "zip_list.json"), "{\"other\": 5}");

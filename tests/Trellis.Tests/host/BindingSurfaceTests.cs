@@ -124,16 +124,14 @@ public sealed class BindingSurfaceTests : IDisposable
         { "Trellis.Engine.SkinnedMeshRenderer", [] },
         { "Trellis.Engine.Tilemap", [] },
         { "Trellis.Engine.Grid", [] },
-        { "Trellis.Engine.EdgeCollider2D", ["Points"] },
-        { "Trellis.Engine.PlatformEffector2D", [] },
+        { "Trellis.Engine.EdgeCollider2D", ["Points", "SetPoints", "PointCount", "EdgeCount", "EdgeRadius", "IsTrigger", "Offset"] },
+        { "Trellis.Engine.PlatformEffector2D", ["UseOneWay", "SurfaceArc", "RotationalOffset", "ColliderMask", "SurfaceNormal"] },
     };
 
     /// <summary>Listed kinds that are not built yet (remove a row when its type lands and is in the binding list).</summary>
     private static readonly string[] ExpectedMissingKinds =
     [
         "Trellis.Engine.SkinnedMeshRenderer",
-        "Trellis.Engine.EdgeCollider2D",
-        "Trellis.Engine.PlatformEffector2D",
     ];
 
     [Theory]

@@ -59,8 +59,11 @@ public sealed class ScriptKindsTests : IDisposable
         """, "half,stopped Stopped: 0 0.5")]
     [InlineData("animation", """
         local p = obj('AnimationPlayer')
-        p:AddAnimation(E.AnimationClip('idle', 0.5))
+        local clip = E.AnimationClip('idle', 0.5)
+        clip.Events:Add(E.AnimationEvent(0.25, 'step', '', 0, 0))
+        p:AddAnimation(clip)
         local log = {}
+        p.EventReached:Add(function(e, ev) log[#log + 1] = ev.FunctionName end)
         p.EntryStarted:Add(function(e) log[#log + 1] = 'start ' .. e.Name end)
         p.EntryEnded:Add(function(e) log[#log + 1] = 'end ' .. e.Name end)
         local entry = p:SetAnimation(0, 'idle', false)
@@ -68,7 +71,7 @@ public sealed class ScriptKindsTests : IDisposable
         p:Advance(1)
         p:ClearTrack(0)
         return table.concat(log, ',')
-        """, "start idle,complete idle,end idle")]
+        """, "start idle,step,complete idle,end idle")]
     [InlineData("http", """
         return E.WebRequestMethods.Get .. E.WebRequestMethods.Post .. E.WebRequestMethods.Head
         """, "GETPOSTHEAD")]

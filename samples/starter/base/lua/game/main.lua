@@ -1,26 +1,19 @@
--- The starter game: loads its main view from the bundle "ui/main" and writes the texts of the
--- current configuration into it.
+-- The starter game: loads its title view from the bundle "ui/main", writes the texts of the current
+-- configuration into it and hands over to the game's screens.
 local strings = require("config.strings")
-local items = require("config.items")
+local levels = require("config.levels")
+local util = require("game.util")
 
 local Log = clr.Trellis.Engine.Log
 local AbMgr = clr.KQFwk.Core.AbMgr
 
 local game = {}
 
--- A native callback must not raise: the error is logged and the frame goes on.
-local function guarded(name, fn)
-    return function(...)
-        local ok, err = pcall(fn, ...)
-        if not ok then Log.Error("[game] " .. name .. ": " .. tostring(err)) end
-    end
-end
-
 local Text = clr.typeof(clr.Trellis.Engine.UI.Text)
 
 function game.start(fwk)
     AbMgr.Init()
-    AbMgr.DoLoad(clr.typeof(clr.Trellis.Engine.View), "ui/main", "main", guarded("main view", function(view)
+    AbMgr.DoLoad(clr.typeof(clr.Trellis.Engine.View), "ui/main", "main", util.guard("main view", function(view)
         if view == nil then
             Log.Error("[game] the main view did not load")
             return
@@ -29,9 +22,18 @@ function game.start(fwk)
         game.root = root
         game.set_text(root, "title", strings.title)
         game.set_text(root, "greeting", strings.greeting)
-        game.set_text(root, "version", "fwk " .. fwk.version .. " · " .. #items .. " items")
+        game.set_text(root, "version", "fwk " .. fwk.version .. " · " .. #levels .. " levels")
         Log.Info("[game] main view shown: " .. strings.greeting)
+        game.app = require("game.app")
+        game.app.start(root.Transform)
     end), false)
+end
+
+function game.late_update(fwk, dt)
+    if game.app ~= nil and game.app.screen ~= nil then
+        local ok, err = pcall(game.app.tick, dt)
+        if not ok then Log.Error("[game] frame: " .. tostring(err)) end
+    end
 end
 
 function game.set_text(root, path, text)

@@ -1,0 +1,55 @@
+using System.Text.Json;
+using KQFwk.Core;
+using Trellis.Cli;
+using Trellis.Engine;
+using Trellis.Tools;
+using Xunit;
+
+namespace Flow.Tests.LauncherB;
+
+/// <summary>The starter game after its first start, played with synthetic keys: Enter starts the level shown in the
+/// pager, the hero walks right into the first coin, the points go up, and the next start reads them back.</summary>
+public sealed class StarterPlayTests : IDisposable
+{
+    private readonly LauncherRig rig = new();
+    private readonly SampleContent sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void Walking_into_a_coin_raises_the_score_and_the_progress_survives_a_restart()
+    {
+        rig.WritePackage(sample.Package);
+        rig.Publish(sample.Package);
+        rig.Publish(sample.Patch);
+
+        // Each step waits for a line of the game's log, then holds or lets go of keys.
+        var steps = new (string After, Action<InputState> Act)[]
+        {
+            ("[game] menu shown", i => i.SetKey(Key.Enter, true)),
+            ("[game] level 1 started with 8 coins", i => { i.SetKey(Key.Enter, false); i.SetKey(Key.Right, true); }),
+        };
+        var next = 0;
+        rig.EachFrame = r =>
+        {
+            if (next < steps.Length && r.Logged(steps[next].After)) steps[next++].Act(EngineHost.Current!.Input);
+        };
+        const string Collected = "[game] coin collected, score 10";
+        rig.Start(r => r.Logged(Collected), timeoutSeconds: 30);
+        rig.EachFrame = null;
+
+        Assert.True(KQLuaEnv.HasFramework);
+        Assert.DoesNotContain(rig.Messages, m => m.Kind >= LogKind.Warning && m.Text.StartsWith('['));
+        var progress = Path.Combine(LauncherRig.Data, "starter_progress.json");
+        using (var saved = JsonDocument.Parse(File.ReadAllText(progress)))
+        {
+            Assert.Equal(10, saved.RootElement.GetProperty("points").GetInt32());
+            Assert.Equal(1, saved.RootElement.GetProperty("coins").GetInt32());
+        }
+        Assert.False(File.Exists(progress + ".tmp"));
+
+        rig.Messages.Clear();
+        rig.Start();
+        Assert.True(rig.Logged("[game] progress read: 10 points, 1 coins, level 1 unlocked, 4 levels"));
+    }
+}
