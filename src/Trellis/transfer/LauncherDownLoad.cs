@@ -91,7 +91,9 @@ public static class LauncherDownLoad
             code =>
             {
                 downLoader = null;
-                UI?.showDialog("", Language_config.down_err + "\n" + name + "\n 是否重试", () => download(cb, url, name, dir, cb_pro), null, Launcher.delaySecond);
+                // A full disk is not a network fault: the player is told to make room before retrying.
+                var full = Downloader.Failing?.DiskFull == true ? "\n" + DownloadMessages.DiskFullDialog : "";
+                UI?.showDialog("", Language_config.down_err + "\n" + name + full + "\n 是否重试", () => download(cb, url, name, dir, cb_pro), null, Launcher.delaySecond);
                 Log.Info(code);
             },
             (status, path) =>
