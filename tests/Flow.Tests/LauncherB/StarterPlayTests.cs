@@ -30,15 +30,24 @@ public sealed class StarterPlayTests : IDisposable
             ("[game] level 1 started with 8 coins", i => { i.SetKey(Key.Enter, false); i.SetKey(Key.Right, true); }),
         };
         var next = 0;
+        const string Collected = "[game] coin collected, score 10";
+        var (sparks, afterImages, framesAfter) = (0, 0, 0);
         rig.EachFrame = r =>
         {
             if (next < steps.Length && r.Logged(steps[next].After)) steps[next++].Act(EngineHost.Current!.Input);
+            if (!r.Logged(Collected)) return;
+            // The frames after the coin: its burst of particles flies, and the walking hero leaves after-images.
+            framesAfter++;
+            var objects = EngineHost.Current!.Scenes.Roots.SelectMany(o => o.GetComponentsInChildren<Transform>()).Select(t => t.SceneObject).ToList();
+            sparks = Math.Max(sparks, objects.SelectMany(o => o.GetComponents<ParticleSystem>()).Sum(p => p.ParticleCount));
+            afterImages = Math.Max(afterImages, objects.Count(o => o.GetComponent<Vaq.UI.SkeletonGhost>() != null && o.ActiveSelf));
         };
-        const string Collected = "[game] coin collected, score 10";
-        rig.Start(r => r.Logged(Collected), timeoutSeconds: 30);
+        rig.Start(_ => framesAfter >= 4, timeoutSeconds: 30);
         rig.EachFrame = null;
 
         Assert.True(KQLuaEnv.HasFramework);
+        Assert.InRange(sparks, 1, 200);
+        Assert.InRange(afterImages, 1, 20);
         Assert.DoesNotContain(rig.Messages, m => m.Kind >= LogKind.Warning && m.Text.StartsWith('['));
         var progress = Path.Combine(LauncherRig.Data, "starter_progress.json");
         using (var saved = JsonDocument.Parse(File.ReadAllText(progress)))
