@@ -61,4 +61,44 @@ public sealed class StarterPlayTests : IDisposable
         rig.Start();
         Assert.True(rig.Logged("[game] progress read: 10 points, 1 coins, level 1 unlocked, 4 levels"));
     }
+
+    [Fact]
+    public void A_level_is_cleared_only_with_every_coin_and_unlocks_the_next()
+    {
+        rig.WritePackage(sample.Package);
+        rig.Publish(sample.Package);
+        rig.Publish(sample.Patch);
+        rig.Start();
+
+        // The hero is put on each spot in turn, two frames apart: the flag first (too early), every coin, a
+        // spike (back to the start, 5 points off), then the flag again.
+        var spots = new List<string> { "f.spots.flag" };
+        spots.AddRange(Enumerable.Range(1, 8).Select(i => $"f.spots.coin[{i}]"));
+        spots.Add("f.spots.hazard[1]");
+        spots.Add("f.spots.flag");
+        var (frame, next, entered) = (0, 0, false);
+        rig.EachFrame = r =>
+        {
+            var input = EngineHost.Current!.Input;
+            if (!entered)
+            {
+                input.SetKey(Key.Enter, r.Logged("[game] menu shown") && !r.Logged("[game] level 1 started with 8 coins"));
+                entered = r.Logged("[game] level 1 started with 8 coins");
+                return;
+            }
+            if (next < spots.Count && ++frame % 2 == 0)
+                KQLuaEnv.sEnv!.DoString($"local f = require('game.app').field; local s = {spots[next++]}; f:move_to(s.x, s.y)");
+        };
+        rig.Messages.Clear();
+        rig.Start(r => r.Messages.Count(m => m.Text == "[game] menu shown") == 2, timeoutSeconds: 30);
+        rig.EachFrame = null;
+
+        Assert.Single(rig.Messages, m => m.Text.StartsWith("[game] hurt by Spikes", StringComparison.Ordinal));
+        Assert.Single(rig.Messages, m => m.Text.StartsWith("[game] level 1 cleared", StringComparison.Ordinal));
+        Assert.True(rig.Logged("[game] level 1 cleared, score 75"));
+        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(LauncherRig.Data, "starter_progress.json")));
+        Assert.Equal(2, saved.RootElement.GetProperty("unlocked").GetInt32());
+        Assert.Equal(75, saved.RootElement.GetProperty("best").GetProperty("1").GetInt32());
+        Assert.Equal(80, saved.RootElement.GetProperty("points").GetInt32());
+    }
 }
