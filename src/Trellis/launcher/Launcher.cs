@@ -27,6 +27,7 @@ public sealed class Launcher : Behaviour
     protected override void Start()
     {
         launcherApk = new LauncherApk();
+        UpdateReport.Begin();
         mainThread = SynchronizationContext.Current ?? EngineHost.Current?.MainThread;
         App.SleepTimeout = -1;
         LauncherTool.launcher = this;
@@ -77,6 +78,7 @@ public sealed class Launcher : Behaviour
     /// <summary>Remembers the version that reached the game and loads the main scene.</summary>
     public void login()
     {
+        UpdateReport.Entered(Launcher_param.GetText("ver"));
         Preferences.SetString("local_ver", Launcher_param.GetText("ver"));
         // Everything is in place; an unsaved "local_ver" only makes the next start check the bundles again.
         if (Preferences.HasUnsavedChanges && !Preferences.TrySave(out var error)) Log.Warning("local_ver not saved: " + error);
