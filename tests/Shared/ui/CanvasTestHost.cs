@@ -4,11 +4,10 @@ using Trellis.Engine.UI;
 
 namespace Trellis.Testing.UI;
 
-/// <summary>A headless host with one canvas at scale 1 (canvas units are window pixels, y up), driven frame by frame.
-/// Compiled into each test project that drives a canvas, so their fixtures build on one set-up.</summary>
+/// <summary>A headless host with one canvas at scale 1 (canvas units are window pixels, y up), driven frame by frame,
+/// the log collected. Compiled into each test project that drives a canvas, so their fixtures build on one set-up.</summary>
 public abstract class CanvasTestHost : IDisposable
 {
-    // No frame is run here: a fixture runs its first frame once its own set-up (a log listener) is in place.
     protected CanvasTestHost(int width, int height, bool draws)
     {
         App.ScreenWidth = width;
@@ -20,6 +19,8 @@ public abstract class CanvasTestHost : IDisposable
         root.AddComponent<RectTransform>();
         Canvas = root.AddComponent<Canvas>();
         Root = (RectTransform)root.Transform;
+        Log.MessageReceived += Collect;
+        Frame();
     }
 
     public EngineHost Host { get; }
@@ -27,6 +28,12 @@ public abstract class CanvasTestHost : IDisposable
     public Canvas Canvas { get; }
 
     public RectTransform Root { get; }
+
+    public List<(string Text, LogKind Kind)> Messages { get; } = new();
+
+    public IEnumerable<string> Warnings => Messages.Where(m => m.Kind >= LogKind.Warning).Select(m => m.Text);
+
+    public IEnumerable<string> Errors => Messages.Where(m => m.Kind >= LogKind.Error).Select(m => m.Text);
 
     public RectTransform Add(string name, Vector2 position, Vector2 size, RectTransform? parent = null)
     {
@@ -52,5 +59,14 @@ public abstract class CanvasTestHost : IDisposable
         Host.Tick(dt);
     }
 
-    public virtual void Dispose() => Host.Dispose();
+    private void Collect(string text, string stack, LogKind kind)
+    {
+        lock (Messages) Messages.Add((text, kind));
+    }
+
+    public virtual void Dispose()
+    {
+        Log.MessageReceived -= Collect;
+        Host.Dispose();
+    }
 }

@@ -10,7 +10,6 @@ public sealed class UiFixture : CanvasTestHost
     public UiFixture(int width = 800, int height = 600)
         : base(width, height, draws: false)
     {
-        Frame();
     }
 
     public EventSystem Events => Host.GetSystem<EventSystem>()!;

@@ -12,18 +12,10 @@ public sealed class UiHost : CanvasTestHost
     public UiHost(int width = 800, int height = 600)
         : base(width, height, draws: true)
     {
-        Log.MessageReceived += Collect;
-        Frame();
     }
 
     /// <summary>The same host, by the name the motion tests use.</summary>
     public EngineHost Engine => Host;
-
-    public List<(string Text, LogKind Kind)> Messages { get; } = new();
-
-    public IEnumerable<string> Warnings => Messages.Where(m => m.Kind >= LogKind.Warning).Select(m => m.Text);
-
-    public IEnumerable<string> Errors => Messages.Where(m => m.Kind >= LogKind.Error).Select(m => m.Text);
 
     /// <summary>A press and release at a point of a rectangle's local space (two frames).</summary>
     public void Click(RectTransform rect, Vector2 local)
@@ -32,16 +24,5 @@ public sealed class UiHost : CanvasTestHost
         var window = new Vector2(canvasPoint.X, App.ScreenHeight - canvasPoint.Y);
         Pointer(window.X, window.Y, down: true);
         Pointer(window.X, window.Y, down: false);
-    }
-
-    private void Collect(string text, string stack, LogKind kind)
-    {
-        lock (Messages) Messages.Add((text, kind));
-    }
-
-    public override void Dispose()
-    {
-        Log.MessageReceived -= Collect;
-        base.Dispose();
     }
 }
