@@ -72,7 +72,9 @@ public class DownloadQueueTests
         return files;
     }
 
-    // In the paced loop a frame lasts 1/60 s; files that take a fraction of that must not cost a frame each.
+    // In the paced loop a frame lasts 1/60 s; files that take a fraction of that must not cost a frame each. The
+    // transfers run ahead of the frames, so once the server has answered them all the walk through the queue takes
+    // a few frames, however long a loaded machine took to serve them.
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
@@ -83,6 +85,12 @@ public class DownloadQueueTests
         var files = QueueFiles(run, 150, 2_000);
         var all = false;
         LauncherDownLoad.execute_down_ex_list(0, () => all = true);
+        var served = System.Diagnostics.Stopwatch.StartNew();
+        while (run.Server.Requests.Count(r => r.Path.StartsWith("/many/", StringComparison.Ordinal)) < files.Count)
+        {
+            Assert.True(served.Elapsed < TimeSpan.FromSeconds(60), "the transfers did not run ahead of the frames");
+            Thread.Sleep(5);
+        }
         var frames = new EngineRunner(run.Host!, new WallClock(), new HeadlessWindow())
             .Run(new RunOptions { StopWhen = () => all, MaxFrames = 60 * 30 });
 
