@@ -51,6 +51,12 @@ public static class LauncherPatch
     {
         finish_cb = cb;
         signed.Clear();
+        if (KeptVersion.Refused)
+        {
+            Log.Warning("update " + KeptVersion.OnlineUpdate() + " was rolled back; it is not applied again until the server offers another");
+            cb?.Invoke();
+            return;
+        }
         request_ab_md5_file();
     }
 
@@ -203,6 +209,16 @@ public static class LauncherPatch
     // unpacked so the next start keeps what this run fetched.
     private static bool MarkPatchStarted()
     {
+        try
+        {
+            KeptVersion.Keep(patch_list);
+            KeptVersion.Applying(KeptVersion.OnlineUpdate());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keeping is a safeguard: without room for it the update still goes on, as it would without the option.
+            Log.Warning("last good version not kept: " + e.Message);
+        }
         if (patch_list.Any(r => !IsArchive(r))) Preferences.DeleteKey("local_ver");
         if (patch_list.Any(IsArchive)) Preferences.SetString("is_check_dst_lua_zip", "0");
         return LauncherSave.Save(() => download_patch(0));

@@ -26,6 +26,12 @@ public sealed record TrellisSection
     /// unsigned.</summary>
     public byte[]? PublicKey { get; init; }
 
+    public const int MaxRollbackAfter = 10;
+
+    /// <summary>"rollback_after": how many failed starts in a row of a new version bring back the last good one;
+    /// 0 keeps no files and never rolls back.</summary>
+    public int RollbackAfter { get; init; }
+
     /// <summary>Reads the object; the error names the member and what was expected.</summary>
     public static TrellisSection Parse(JsonElement value)
     {
@@ -40,6 +46,7 @@ public sealed record TrellisSection
                 "disk_check" => section with { DiskCheck = Boolean(member) },
                 "update_report" => section with { UpdateReport = Boolean(member) },
                 "public_key" => section with { PublicKey = KeyBytes(member) },
+                "rollback_after" => section with { RollbackAfter = Integer(member, 0, MaxRollbackAfter) },
                 _ => throw new InvalidDataException($"\"{Key}\" has an unknown member \"{member.Name}\" (known: {string.Join(", ", Members.Select(m => "\"" + m + "\""))})"),
             };
         }
@@ -47,7 +54,7 @@ public sealed record TrellisSection
     }
 
     /// <summary>Every member the object may hold.</summary>
-    public static readonly IReadOnlyList<string> Members = ["parallel_downloads", "disk_check", "update_report", "public_key"];
+    public static readonly IReadOnlyList<string> Members = ["parallel_downloads", "disk_check", "update_report", "public_key", "rollback_after"];
 
     private static bool Boolean(JsonProperty member) => member.Value.ValueKind switch
     {

@@ -92,7 +92,9 @@ public static class LauncherDownLoad
             {
                 downLoader = null;
                 UpdateReport.Failure(code);
-                UI?.showDialog("", Language_config.down_err + "\n" + name + "\n 是否重试", () =>
+                // A full disk is not a network fault: the player is told to make room before retrying.
+                var full = Downloader.Failing?.DiskFull == true ? "\n" + DownloadMessages.DiskFullDialog : "";
+                UI?.showDialog("", Language_config.down_err + "\n" + name + full + "\n 是否重试", () =>
                 {
                     UpdateReport.Retry();
                     download(cb, url, name, dir, cb_pro);

@@ -16,6 +16,7 @@ public static partial class UpdateReport
     private static long bytes;
     private static int retries;
     private static readonly SortedDictionary<string, int> failures = new(StringComparer.Ordinal);
+    private static JsonObject? rollback;
 
     /// <summary>The report file of the persistent folder <paramref name="persistent"/>.</summary>
     public static string PathIn(string persistent) => Path.Combine(persistent, FileName);
@@ -27,6 +28,14 @@ public static partial class UpdateReport
         startTicks = DateTime.UtcNow.Ticks;
         (files, bytes, retries) = (0, 0, 0);
         failures.Clear();
+        rollback = null;
+    }
+
+    /// <summary>This run brought back version <paramref name="to"/> in place of <paramref name="bad"/>.</summary>
+    public static void RolledBack(string bad, string to, string reason)
+    {
+        rollback = new JsonObject { ["from"] = bad, ["to"] = to, ["reason"] = reason };
+        from = bad;
     }
 
     /// <summary>A file was downloaded completely to <paramref name="path"/>.</summary>
@@ -51,7 +60,7 @@ public static partial class UpdateReport
     public static void Entered(string to)
     {
         if (!LauncherTool.trellis.UpdateReport) return;
-        if (from == to && files == 0 && failures.Count == 0) return;
+        if (from == to && files == 0 && failures.Count == 0 && rollback == null) return;
         var fails = new JsonObject();
         foreach (var (code, n) in failures) fails[code] = n;
         var line = new JsonObject
@@ -59,13 +68,13 @@ public static partial class UpdateReport
             ["at"] = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
             ["from"] = from,
             ["to"] = to,
-            ["outcome"] = "entered",
             ["files"] = files,
             ["bytes"] = bytes,
             ["retries"] = retries,
             ["failures"] = fails,
             ["seconds"] = Math.Round(TimeSpan.FromTicks(DateTime.UtcNow.Ticks - startTicks).TotalSeconds, 3),
-            ["rollback"] = null,
+            ["outcome"] = rollback == null ? "entered" : "rolled_back",
+            ["rollback"] = rollback?.DeepClone(),
         };
         var path = PathIn(App.PersistentFolder);
         try

@@ -132,7 +132,7 @@ function util.world(parent, units, origin)
     -- them in canvas units, as it does its UI. (The canvas scale settles after the first layout, so every frame.)
     ctx.anchor = E.SceneObject("Page world")
     local function place()
-        local s = util.canvas_scale(parent) / units
+        local s = util.canvas_scale(parent) * parent.LossyScale.X / units
         local o = origin and util.to_world(parent, origin[1], origin[2]) or V3(0, 0, 0)
         ctx.origin = o
         ctx.camera.Transform.LocalPosition = V3((E.App.ScreenWidth / 2 - o.X) / units, (E.App.ScreenHeight / 2 - o.Y) / units, 0)
