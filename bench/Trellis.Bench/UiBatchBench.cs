@@ -19,14 +19,7 @@ public class UiBatchBench
     [GlobalSetup]
     public void Setup()
     {
-        App.ScreenWidth = 750;
-        App.ScreenHeight = 1624;
-        _host = new EngineHost { DrawingEnabled = true };
-        UIRuntime.Install(_host);
-        _host.AddSystem(new SceneDrawSystem());
-        _root = new SceneObject("Canvas");
-        _root.AddComponent<RectTransform>();
-        _root.AddComponent<Canvas>();
+        (_host, _root) = UiBenchScene.Start();
         var canvas = (RectTransform)_root.Transform;
         var texture = new Texture(64, 64) { Name = "atlas" };
         var sprite = new Sprite(texture, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f));

@@ -19,7 +19,7 @@ public sealed class DevScene : IAppScene
         if (!host.Scenes.Roots.Any(r => r.GetComponent<DevWatcher>() != null))
         {
             var watcher = new SceneObject("DevWatcher").AddComponent<DevWatcher>();
-            watcher.Folder = Path.GetFullPath(settings.GameFolder);
+            watcher.Watch(Path.GetFullPath(settings.GameFolder));
             host.Scenes.KeepAcrossLoads(watcher.SceneObject);
         }
         // The views of the last run are gone; their scripts and bundles go too, so nothing stale survives a reload.

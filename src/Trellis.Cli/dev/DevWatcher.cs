@@ -11,12 +11,20 @@ public sealed class DevWatcher : Behaviour
     public static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(250);
 
     /// <summary>The game folder.</summary>
-    public string Folder = "";
+    public string Folder { get; private set; } = "";
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _lastLook;
     private Dictionary<string, (long, DateTime)>? _seen;
     private List<string>? _changed;
+
+    /// <summary>Starts watching <paramref name="folder"/> from its state now, before the game is built from it, so an
+    /// edit saved while the first build runs is not taken for the starting state.</summary>
+    public void Watch(string folder)
+    {
+        Folder = folder;
+        _seen = Snapshot();
+    }
 
     protected override void Update()
     {

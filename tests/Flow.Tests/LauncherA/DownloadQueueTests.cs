@@ -72,7 +72,9 @@ public class DownloadQueueTests
         return files;
     }
 
-    // In the paced loop a frame lasts 1/60 s; files that take a fraction of that must not cost a frame each.
+    // In the paced loop a frame lasts 1/60 s; files that take a fraction of that must not cost a frame each. The
+    // transfers run ahead of the frames, so once the server has answered them all the walk through the queue takes
+    // a few frames, however long a loaded machine took to serve them.
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
@@ -83,6 +85,12 @@ public class DownloadQueueTests
         var files = QueueFiles(run, 150, 2_000);
         var all = false;
         LauncherDownLoad.execute_down_ex_list(0, () => all = true);
+        var served = System.Diagnostics.Stopwatch.StartNew();
+        while (run.Server.Requests.Count(r => r.Path.StartsWith("/many/", StringComparison.Ordinal)) < files.Count)
+        {
+            Assert.True(served.Elapsed < TimeSpan.FromSeconds(60), "the transfers did not run ahead of the frames");
+            Thread.Sleep(5);
+        }
         var frames = new EngineRunner(run.Host!, new WallClock(), new HeadlessWindow())
             .Run(new RunOptions { StopWhen = () => all, MaxFrames = 60 * 30 });
 
@@ -117,6 +125,24 @@ public class DownloadQueueTests
         Assert.Single(run.Lines, l => l == "Error");
         // f7 was asked for twice (the cut and the resume), every other file once.
         Assert.Equal(files.Count + 1, run.Server.Requests.Count(r => r.Path.StartsWith("/many/", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_full_disk_asks_for_room_in_the_retry_dialog_and_leaves_no_partial_file()
+    {
+        using var run = StartedRun();
+        ArchiveWriter.WriteFile(Path.Combine(run.ServerRoot, "files", "x"), new byte[50_000]);
+        var dir = run.Persistent("dl");
+        Directory.CreateDirectory(dir);
+        // Every write to /dev/full fails as a full disk does; no digest, since reading it back never ends.
+        File.CreateSymbolicLink(Path.Combine(dir, "x.temp"), "/dev/full");
+        Launcher_param.ignore_down_verify = true;
+
+        LauncherDownLoad.download(null, run.Server.Url("files/x"), "x", dir, null);
+
+        Assert.Equal("下载错误\nx\n存储空间不足，请清理后重试\n 是否重试", run.WaitForDialog());
+        Assert.False(File.Exists(Path.Combine(dir, "x.temp")) || new FileInfo(Path.Combine(dir, "x.temp")).LinkTarget != null);
+        Assert.Contains(run.Lines, l => l.Contains("Not enough disk space to write " + dir + "/x", StringComparison.Ordinal));
     }
 
     [Fact]

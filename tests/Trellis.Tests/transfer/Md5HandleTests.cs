@@ -84,7 +84,9 @@ public sealed class Md5HandleTests : IDisposable
         var manifestMd5 = kind == "upper" ? md5.ToUpperInvariant() : md5;
         Launcher_param.res_list = $$$"""{"res_list": {"v.ab": {"md5": "{{{manifestMd5}}}", "size": 7} } }""";
         Preferences.SetString("v.ab", "old");
-        // Saved after the file was placed: the check takes the record as it stands and lists the file.
+        // Saved after the file was placed: the check takes the record as it stands and lists the file. The file is
+        // dated back, since a write and a save in the same tick of the file clock carry the same time.
+        File.SetLastWriteTimeUtc(Path.Combine(_dir, "ab", "v.ab"), DateTime.UtcNow.AddMinutes(-5));
         Preferences.Save();
         List<LauncherDownLoad.dowmParam>? list = null;
         Md5Handle.CheckDiffFile("u/", Path.Combine(_dir, "ab"), l => list = l, null);

@@ -162,6 +162,16 @@ function util.world(parent, units, origin)
     return ctx
 end
 
+-- util.world for a page's build: the page's close tears that world down again.
+function util.page_world(page, parent, units, origin)
+    local ctx = util.world(parent, units, origin)
+    function page.close()
+        if ctx then ctx.close() end
+        ctx = nil
+    end
+    return ctx
+end
+
 -- The root canvas above a rectangle (scripts cannot call the generic parent lookup).
 function util.canvas_of(rt)
     local found

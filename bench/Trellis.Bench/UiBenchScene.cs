@@ -1,0 +1,21 @@
+using Trellis.Engine;
+using Trellis.Engine.UI;
+
+namespace Trellis.Bench;
+
+/// <summary>The scene the UI frame benchmarks draw into: a drawing host on a phone-sized screen and one canvas.</summary>
+internal static class UiBenchScene
+{
+    public static (EngineHost Host, SceneObject Canvas) Start()
+    {
+        App.ScreenWidth = 750;
+        App.ScreenHeight = 1624;
+        var host = new EngineHost { DrawingEnabled = true };
+        UIRuntime.Install(host);
+        host.AddSystem(new SceneDrawSystem());
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        return (host, canvas);
+    }
+}
