@@ -35,15 +35,8 @@ public class FontNumColumnBench
         _host.Tick(1 / 60f);
     }
 
-    private static SceneObject Add(SceneObject root, string name, float x, int row)
-    {
-        var rt = new SceneObject(name).AddComponent<RectTransform>();
-        rt.SetParent(root.Transform, false);
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, 20 + row * 30);
-        rt.SizeDelta = new Vector2(260, 30);
-        return rt.SceneObject;
-    }
+    private static SceneObject Add(SceneObject root, string name, float x, int row) =>
+        UiBenchScene.AddRect(root, name, new Vector2(x, 20 + row * 30), new Vector2(260, 30)).SceneObject;
 
     [Benchmark]
     public int FontNums()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Trellis.Engine;
 using Trellis.Engine.UI;
 
@@ -17,5 +18,16 @@ internal static class UiBenchScene
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();
         return (host, canvas);
+    }
+
+    /// <summary>A rectangle under <paramref name="parent"/>, placed from the parent's bottom left corner.</summary>
+    public static RectTransform AddRect(SceneObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var rt = new SceneObject(name).AddComponent<RectTransform>();
+        rt.SetParent(parent.Transform, false);
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
     }
 }

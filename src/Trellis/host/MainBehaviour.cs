@@ -44,6 +44,7 @@ public sealed class MainBehaviour : Behaviour
             return;
         }
         KeptVersion.Confirmed();
+        Cleanup.AfterStart();
         App.SleepTimeout = -1;
         Log.Info(FrameRateLabel + App.TargetFrameRate.ToString(CultureInfo.InvariantCulture));
         App.TargetFrameRate = 60;

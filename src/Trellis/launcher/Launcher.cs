@@ -91,6 +91,7 @@ public sealed class Launcher : Behaviour
         var refused = KeptVersion.Refused;
         UpdateReport.Entered(refused ? Preferences.GetString("local_ver", "") : Launcher_param.GetText("ver"));
         if (!refused) Preferences.SetString("local_ver", Launcher_param.GetText("ver"));
+        Repair.Done();
         try { KeptVersion.Entering(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("start not counted: " + e.Message); }
         // Everything is in place; an unsaved "local_ver" only makes the next start check the bundles again.

@@ -51,6 +51,7 @@ public static class LauncherPatch
     {
         finish_cb = cb;
         signed.Clear();
+        if (Repair.Active) Repair.ForgetScripts([Text("vaq_ver"), Text("geme_ver")]);
         if (KeptVersion.Refused)
         {
             Log.Warning("update " + KeptVersion.OnlineUpdate() + " was rolled back; it is not applied again until the server offers another");
@@ -66,7 +67,7 @@ public static class LauncherPatch
     {
         var ver = Text("ver");
         var oss = Text("oss_path");
-        if (Preferences.GetString("local_ver", "") == ver)
+        if (!Repair.Active && Preferences.GetString("local_ver", "") == ver)
         {
             check_lua();
             return;
@@ -105,6 +106,16 @@ public static class LauncherPatch
     private static void OnBundleManifest(string text)
     {
         Launcher_param.res_list = text;
+        try
+        {
+            if (Repair.Active) Repair.ForgetBrokenBundles(text);
+        }
+        catch (Exception e) when (e is InvalidDataException or JsonException or ArgumentException)
+        {
+            // The check below reports the manifest's fault.
+            Log.Warning("repair: " + e.Message);
+        }
+        Cleanup.Applied(text);
         UI?.setTip(Language_config.tipTextCheckMd5);
         var prefix = VerFolder(Text("oss_path"), Text("ver")) + "/ab/";
         try
@@ -292,7 +303,7 @@ public static class LauncherPatch
                     ? LauncherJson.ToText(m) : throw new InvalidDataException($"configuration \"{k}\" has no \"md5\"");
                 var size = member.Value.TryGetProperty("size", out var s) && LauncherJson.ToInt64(s) is { } n && n >= 0
                     ? n : throw new InvalidDataException($"configuration \"{k}\" has no non-negative integer \"size\"");
-                if (Preferences.GetString(k, "") == md5) continue;
+                if (!Repair.Active && Preferences.GetString(k, "") == md5) continue;
                 if (!SafePath.IsPlainName(k)) throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, k));
                 Log.Info("需要下载配置表包" + k);
                 var key = k;

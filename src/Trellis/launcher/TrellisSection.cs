@@ -32,6 +32,10 @@ public sealed record TrellisSection
     /// 0 keeps no files and never rolls back.</summary>
     public int RollbackAfter { get; init; }
 
+    /// <summary>"clean_up": once an update has been applied and the framework has started, remove bundles no longer
+    /// in the manifest (with their records), leftover ".temp" files and unpacked archives.</summary>
+    public bool CleanUp { get; init; }
+
     /// <summary>Reads the object; the error names the member and what was expected.</summary>
     public static TrellisSection Parse(JsonElement value)
     {
@@ -47,6 +51,7 @@ public sealed record TrellisSection
                 "update_report" => section with { UpdateReport = Boolean(member) },
                 "public_key" => section with { PublicKey = KeyBytes(member) },
                 "rollback_after" => section with { RollbackAfter = Integer(member, 0, MaxRollbackAfter) },
+                "clean_up" => section with { CleanUp = Boolean(member) },
                 _ => throw new InvalidDataException($"\"{Key}\" has an unknown member \"{member.Name}\" (known: {string.Join(", ", Members.Select(m => "\"" + m + "\""))})"),
             };
         }
@@ -54,7 +59,7 @@ public sealed record TrellisSection
     }
 
     /// <summary>Every member the object may hold.</summary>
-    public static readonly IReadOnlyList<string> Members = ["parallel_downloads", "disk_check", "update_report", "public_key", "rollback_after"];
+    public static readonly IReadOnlyList<string> Members = ["parallel_downloads", "disk_check", "update_report", "public_key", "rollback_after", "clean_up"];
 
     private static bool Boolean(JsonProperty member) => member.Value.ValueKind switch
     {

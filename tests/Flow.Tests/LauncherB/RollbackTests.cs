@@ -61,6 +61,26 @@ public sealed class RollbackTests
         Assert.False(Directory.Exists(Keep));
     }
 
+    [Fact]
+    public void A_damaged_kept_folder_is_removed_and_the_installed_version_starts()
+    {
+        using var rig = new LauncherRig();
+        rig.WritePackage(Sample.Package, safeUpdates: true);
+        rig.Publish(Sample.Package);
+        rig.Start();
+        Directory.CreateDirectory(Keep);
+        File.WriteAllText(Path.Combine(Keep, "kept.json"), "{\"prefs\": ");
+        File.WriteAllText(Path.Combine(Keep, "start.json"), "{\"attempts\": 9}");
+        var installed = Framework();
+
+        rig.Start();
+
+        Assert.Null(MainBehaviour.StartFailure);
+        Assert.False(Directory.Exists(Keep));
+        Assert.Equal(installed, Framework());
+        Assert.Equal("1", Preferences.GetString("local_ver"));
+    }
+
     private static string Framework() =>
         Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(Data, "lua", "fwk", "kqfwk.lua")), LuaBuildSettings.ScriptKey);
 

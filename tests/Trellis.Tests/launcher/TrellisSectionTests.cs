@@ -20,7 +20,7 @@ public sealed class TrellisSectionTests
     [InlineData("""{"parallel_downloads": 0}""", "\"trellis.parallel_downloads\" must be a whole number from 1 to 16, not 0")]
     [InlineData("""{"public_key": "AAAA"}""", "\"trellis.public_key\" must be the Base64 text of a 32-byte Ed25519 public key; it holds 3 bytes")]
     [InlineData("""{"public_key": "not base64!"}""", "\"trellis.public_key\" must be the Base64 text of a 32-byte Ed25519 public key; it is not Base64")]
-    [InlineData("""{"rollback": 2}""", "\"trellis\" has an unknown member \"rollback\" (known: \"parallel_downloads\", \"disk_check\", \"update_report\", \"public_key\", \"rollback_after\")")]
+    [InlineData("""{"rollback": 2}""", "\"trellis\" has an unknown member \"rollback\" (known: \"parallel_downloads\", \"disk_check\", \"update_report\", \"public_key\", \"rollback_after\", \"clean_up\")")]
     public void A_bad_member_is_an_error_naming_it(string json, string message) =>
         Assert.Equal(message, Assert.Throws<InvalidDataException>(() => Parse(json)).Message);
 

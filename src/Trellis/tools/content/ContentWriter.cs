@@ -40,7 +40,7 @@ public static class ContentWriter
         {
             var section = new JsonObject();
             if (settings.ParallelDownloads > 0) section["parallel_downloads"] = settings.ParallelDownloads;
-            if (settings.SafeUpdates) (section["disk_check"], section["update_report"], section["rollback_after"]) = (true, true, 2);
+            if (settings.SafeUpdates) (section["disk_check"], section["update_report"], section["rollback_after"], section["clean_up"]) = (true, true, 2, true);
             if (settings.PublicKey != null) section["public_key"] = settings.PublicKey;
             config[TrellisSection.Key] = section;
         }

@@ -55,6 +55,7 @@ public sealed class SkeletonGhostGenerate : Behaviour
             after.durationTime = durationTime;
             after.color = color;
             after.texture = own?.Material?.GetTexture(Material.MainTextureName);
+            after.Refresh();
         }
     }
 
