@@ -19,7 +19,7 @@ public static class AppRun
         using var console = new LogSink(Console.Out);
         using var file = settings.LogFile != null ? LogSink.ToFile(settings.LogFile) : null;
 
-        // The launcher's first request comes a moment after start; the HTTP stack gets ready meanwhile.
+        // The launcher's first request comes a moment after start; the requests get ready meanwhile (once a process).
         WebRequest.WarmUp();
         App.Configure(settings.PackageFolder, settings.DataFolder);
         App.Platform = settings.Platform;
