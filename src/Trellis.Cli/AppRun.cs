@@ -41,7 +41,7 @@ public static class AppRun
         using var sound = settings.Headless ? null : new Trellis.Engine.Raylib.RaylibAudioDevice();
         if (sound != null) AudioListener.Device = sound;
         var runner = new EngineRunner(host, new WallClock(), window);
-        host.Scenes.Load(settings.Scene);
+        host.Scenes.Open(settings.Scene);
         var started = DateTime.UtcNow;
         var frames = runner.Run(new RunOptions
         {
