@@ -36,7 +36,9 @@ internal static class BindingEmitter
         foreach (var member in shape.Members)
         {
             var function = $"{member.Kind[0]}{index++}_{Identifier(member.Name)}";
-            sb.AppendLine($"    {Entry}");
+            // Instance getters are called by the type's native __index, from managed code; every other entry by Lua.
+            var managed = member is { Kind: "Getter", IsStatic: false };
+            if (!managed) sb.AppendLine($"    {Entry}");
             sb.AppendLine($"    private static int {function}(global::System.IntPtr L)");
             sb.AppendLine("    {");
             sb.AppendLine("        try");
@@ -50,7 +52,7 @@ internal static class BindingEmitter
                     break;
                 case "Setter":
                     var at = member.IsStatic ? 1 : 2;
-                    sb.AppendLine($"            if (!{Args}.{Conversions.Reader(member.ValueType!)}(L, {at}, out var value)) return {Args}.Fallback(L);");
+                    sb.AppendLine($"            if (!{Args}.{Conversions.Reader(member.ValueType!)}(L, {at}, out var value)) return {Args}.Declined(L);");
                     sb.AppendLine($"            {target}.@{member.Name} = value;");
                     sb.AppendLine($"            return {Args}.Done(L);");
                     break;
@@ -61,13 +63,12 @@ internal static class BindingEmitter
             sb.AppendLine("        }");
             sb.AppendLine("        catch (global::System.Exception e)");
             sb.AppendLine("        {");
-            sb.AppendLine($"            return {Args}.Fail(L, e);");
+            sb.AppendLine($"            return {Args}.{(member.Kind == "Setter" ? "SetFailed" : "Fail")}(L, e);");
             sb.AppendLine("        }");
             sb.AppendLine("    }");
             sb.AppendLine();
-            var counts = member.Overloads.Select(m => m.Parameters.Length).Distinct().ToList();
-            var arity = member.Kind == "Method" && counts.Count == 1 ? counts[0] + (member.IsStatic ? 0 : 1) : -1;
-            registrations.Add($"            .Add(global::Trellis.Lua.Binding.BindingKind.{member.BindingKind}, {Literal(member.Name)}, (global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&{function}, {arity})");
+            var pointer = managed ? "delegate*<global::System.IntPtr, int>" : "delegate* unmanaged[Cdecl]<global::System.IntPtr, int>";
+            registrations.Add($"            .Add(global::Trellis.Lua.Binding.BindingKind.{member.BindingKind}, {Literal(member.Name)}, (global::System.IntPtr)({pointer})&{function})");
         }
         sb.AppendLine("    public static global::Trellis.Lua.Binding.TypeBindings Bindings() =>");
         sb.AppendLine($"        new global::Trellis.Lua.Binding.TypeBindings(typeof({typeName}),");
