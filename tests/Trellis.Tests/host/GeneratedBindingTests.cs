@@ -78,14 +78,15 @@ public sealed class GeneratedBindingTests : IDisposable
         foreach (var env in new[] { KQLuaEnv.sEnv!, reflective }) AssertFails(env, statement, expected);
     }
 
-    // A name a generated class does not have is an error (the reflective path reads nil), also on the first read of
-    // a type's objects.
+    // Reads the reflective path answers with nil: a name a generated class does not have (also on the first read of
+    // a type's objects) and a property that throws.
     [Theory]
     [InlineData("return src.Volumee", "@2: AudioSource has no member 'Volumee'")]
     [InlineData("return src[1]", "@2: AudioSource has no member '1'")]
     [InlineData("return clr.System.Numerics.Vector3(1, 2, 3).Nope", "@2: Vector3 has no member 'Nope'")]
     [InlineData("return clr.Skynet.Crypt.Nothing", "@2: Crypt has no member 'Nothing'")]
-    public void Reading_a_missing_member_of_a_generated_type_is_an_error_naming_both(string statement, string expected) =>
+    [InlineData("return clr.System.Uri('a/b', clr.System.UriKind.Relative).Port", "This operation is not supported for a relative URI.")]
+    public void Generated_types_raise_where_the_reflective_path_reads_nil(string statement, string expected) =>
         AssertFails(KQLuaEnv.sEnv!, statement, expected);
 
     [Theory]
