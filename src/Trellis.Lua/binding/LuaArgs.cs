@@ -278,26 +278,33 @@ public static unsafe class LuaArgs
 
     /// <summary>__index of a type with generated members (upvalues: the context, the reflective index and the table
     /// of the type's members: a method's function, or a getter's managed entry as a light userdata). A getter reads
-    /// the object at 1, as the key's entry of its own would.</summary>
+    /// the object at 1, as an entry of its own would, and its exceptions are caught here.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Index(IntPtr L)
     {
         try
         {
-            LuaApi.lua_pushvalue(L, 2);
-            switch (LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(3)))
-            {
-                case LuaApi.TypeLightUserData:
-                    return ((delegate*<IntPtr, int>)LuaApi.lua_touserdata(L, -1))(L);
-                case LuaApi.TypeFunction:
-                    return 1;
-                default:
-                    return Fallback(L);
-            }
+            return Member(L);
         }
         catch (Exception e)
         {
             return Fail(L, e);
+        }
+    }
+
+    // Out of the try block, which compiles less tightly.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Member(IntPtr L)
+    {
+        LuaApi.lua_pushvalue(L, 2);
+        switch (LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(3)))
+        {
+            case LuaApi.TypeLightUserData:
+                return ((delegate*<IntPtr, int>)LuaApi.lua_touserdata(L, -1))(L);
+            case LuaApi.TypeFunction:
+                return 1;
+            default:
+                return Fallback(L);
         }
     }
 
