@@ -12,8 +12,7 @@ namespace Fwk.Util;
 internal sealed class DownloadFileWriter(string tempPath, string targetPath, long offset, ResumeValidator? known, bool verify) : IBodyWriter
 {
     // Bodies up to this size are hashed on the reader's thread between writes; larger ones on a thread of their
-    // own, so the digest does not slow the transfer down. Resuming only pays off past this size as well, so the
-    // server's validator is kept beside the partial file only for such bodies.
+    // own, so the digest does not slow the transfer down.
     private const int InlineLimit = 1 << 20;
     private const int HashWindow = 8;
 
@@ -23,7 +22,6 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
     private Thread? _hasher;
     private Exception? _hashError;
     private long _held;
-    private bool _keepsValidator;
     private bool _finished;
 
     /// <summary>Total length of the file from the headers; 0 until they are in.</summary>
@@ -65,9 +63,9 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
         Guard(() =>
         {
             var rest = Length - (append ? offset : 0);
-            _keepsValidator = rest > InlineLimit;
-            if (_keepsValidator) ResumeValidator.From(response, Length).Save(tempPath);
-            else ResumeValidator.Delete(tempPath);
+            // Every partial file has its server's validator beside it, so a resume asks for the rest of that same
+            // file; one without (left by an older build) is started over.
+            ResumeValidator.From(response, Length).Save(tempPath);
             _file = new FileStream(tempPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 0);
             if (!verify) return;
             _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
@@ -132,7 +130,7 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
             // One rename replaces the old file, so a cut here leaves either it or the new one.
             File.Move(tempPath, targetPath, overwrite: true);
         });
-        if (_keepsValidator) ResumeValidator.Delete(tempPath);
+        ResumeValidator.Delete(tempPath);
         _finished = true;
     }
 
