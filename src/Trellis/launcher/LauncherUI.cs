@@ -41,8 +41,9 @@ public sealed class LauncherUI : Behaviour
     private float delaySecond;
     private bool isShowDialog;
     private double dialogShownAt;
-    private string? lastAutoAnswered;
-    private int sameAutoAnswers;
+    // Kept across launcher screens: a stage that starts over builds a new one.
+    private static string? lastAutoAnswered;
+    private static int sameAutoAnswers;
 
     /// <summary>The step message as shown (stages may also write <see cref="tipText"/> directly).</summary>
     public string Tip
