@@ -12,7 +12,10 @@ namespace Fwk.Util;
 internal sealed class DownloadFileWriter(string tempPath, string targetPath, long offset, ResumeValidator? known, bool verify) : IBodyWriter
 {
     // Bodies up to this size are hashed on the reader's thread between writes; larger ones on a thread of their
-    // own, so the digest does not slow the transfer down.
+    // own, so the digest does not slow the transfer down. The server's validator goes beside the partial file when
+    // the transfer begins for such bodies, so even a killed run resumes them; a smaller body's goes there only when
+    // its transfer ends early (writing one for every small file of a patch costs more than fetching a cut one again).
+    // A partial file without one starts over.
     private const int InlineLimit = 1 << 20;
     private const int HashWindow = 8;
 
@@ -22,6 +25,8 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
     private Thread? _hasher;
     private Exception? _hashError;
     private long _held;
+    private bool _keepsValidator;
+    private ResumeValidator? _validator;
     private bool _finished;
 
     /// <summary>Total length of the file from the headers; 0 until they are in.</summary>
@@ -63,9 +68,10 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
         Guard(() =>
         {
             var rest = Length - (append ? offset : 0);
-            // Every partial file has its server's validator beside it, so a resume asks for the rest of that same
-            // file; one without (left by an older build) is started over.
-            ResumeValidator.From(response, Length).Save(tempPath);
+            _keepsValidator = rest > InlineLimit;
+            _validator = ResumeValidator.From(response, Length);
+            if (_keepsValidator) _validator.Save(tempPath);
+            else ResumeValidator.Delete(tempPath);
             _file = new FileStream(tempPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 0);
             if (!verify) return;
             _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
@@ -130,7 +136,7 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
             // One rename replaces the old file, so a cut here leaves either it or the new one.
             File.Move(tempPath, targetPath, overwrite: true);
         });
-        ResumeValidator.Delete(tempPath);
+        if (_keepsValidator) ResumeValidator.Delete(tempPath);
         _finished = true;
     }
 
@@ -160,6 +166,11 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
             // A partial file that could not be written is of no use to a resume, and on a full disk it holds the space.
             TryDelete(tempPath);
             ResumeValidator.Delete(tempPath);
+        }
+        else if (!_finished && !_keepsValidator && _validator != null && File.Exists(tempPath))
+        {
+            try { _validator.Save(tempPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"cannot keep the validator of '{tempPath}': {e.Message}"); }
         }
     }
 

@@ -187,7 +187,7 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.Contains("content-range", o.Task!.status);
     }
 
-    // Small files too: their tail appended to an older file's start would splice two versions.
+    // Small files too: the tail of the new file is never appended to the start of the old one.
     [Theory]
     [InlineData(3_000_000)]
     [InlineData(60_000)]
@@ -197,8 +197,7 @@ public sealed class DownloadTaskTests : IDisposable
         _f.Server.AddFault(new FaultRule { Pattern = "/ab/big.bin", DropAfterBytes = size * 2 / 3, Times = 1 });
         Assert.Equal(["Error"], Download("big.bin").Errors);
         Assert.True(new FileInfo(Target("big.bin.temp")).Length > size / 2);
-        var validator = File.ReadAllLines(Target("big.bin.if-range.temp"))[0];
-        Assert.StartsWith("\"", validator);
+        Assert.StartsWith("\"", File.ReadAllLines(Target("big.bin.if-range.temp"))[0]);
 
         var changed = _f.Publish("ab/big.bin", 3_000_000);
         var o = Download("big.bin");
