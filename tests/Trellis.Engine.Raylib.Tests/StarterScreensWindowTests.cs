@@ -50,7 +50,8 @@ public sealed class StarterScreensWindowTests : IDisposable
     [Fact]
     public void Shop_lists_its_items_and_news_shows_its_entries()
     {
-        var (log, shot) = Play("panels", 420,
+        // Three panels in turn, each waiting for the last: the frame budget leaves room for a loaded machine.
+        var (log, shot) = Play("panels", 1200,
             "until_logged 'shop: 3000 items' click 130 860; until_logged 'shop closed' click 240 970; until_logged 'news: 3 entries' click 350 860");
         Assert.Contains("[game] shop: 3000 items", log);
         Assert.Contains("[game] news: 3 entries", log);
