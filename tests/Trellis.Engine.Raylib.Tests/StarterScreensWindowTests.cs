@@ -50,7 +50,8 @@ public sealed class StarterScreensWindowTests : IDisposable
     [Fact]
     public void Shop_lists_its_items_and_news_shows_its_entries()
     {
-        // Three panels in turn, each waiting for the last: the frame budget leaves room for a loaded machine.
+        // Three clicked steps, each repeated until it shows: on a loaded machine they take seconds apiece, and the
+        // run must outlast them (it ends at its frame count).
         var (log, shot) = Play("panels", 1200,
             "until_logged 'shop: 3000 items' click 130 860; until_logged 'shop closed' click 240 970; until_logged 'news: 3 entries' click 350 860");
         Assert.Contains("[game] shop: 3000 items", log);
@@ -58,7 +59,7 @@ public sealed class StarterScreensWindowTests : IDisposable
         Assert.DoesNotContain("[error]", log);
         // A news row's panel colour and the yellow of its date.
         Assert.True(shot.Near(300, 150, 0x26, 0x32, 0x40, 20), $"no news row: {shot.At(300, 150)}");
-        Assert.True(shot.Any(25, 75, 145, 185, p => p.R > 200 && p.G > 170 && p.B < 120), "no yellow date beside the first line of the first row");
+        Assert.True(shot.Any(25, 75, 180, 215, p => p.R > 200 && p.G > 170 && p.B < 120), "no yellow date in the first row");
     }
 
     /// <summary>Runs the app on the title scene for <paramref name="frames"/> frames with a shell script of xdotool
