@@ -62,6 +62,32 @@ public sealed class RollbackTests
     }
 
     [Fact]
+    public void A_restore_cut_short_is_finished_by_the_next_start()
+    {
+        using var rig = new LauncherRig();
+        rig.WritePackage(Sample.Package, safeUpdates: true);
+        rig.Publish(Sample.Package);
+        rig.Start();
+        var oldFramework = Framework();
+        rig.Publish(With(Sample.Patch, Sample.Patch.Ver, Sample.Patch.FwkVer, broken: true));
+        rig.Start();
+        Assert.NotNull(MainBehaviour.StartFailure);
+        // As a kill in the middle of a restore leaves it: marked under way, one script back, the records not yet.
+        var start = Path.Combine(Keep, "start.json");
+        var marked = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(start))!.AsObject();
+        marked["restoring"] = true;
+        File.WriteAllText(start, marked.ToJsonString());
+        File.Copy(Path.Combine(Keep, "lua", "fwk", "kqfwk.lua"), Path.Combine(Data, "lua", "fwk", "kqfwk.lua"), overwrite: true);
+
+        rig.Start();
+
+        Assert.Null(MainBehaviour.StartFailure);
+        Assert.Equal(oldFramework, Framework());
+        Assert.Equal("1", Preferences.GetString("local_ver"));
+        Assert.False(Directory.Exists(Keep));
+    }
+
+    [Fact]
     public void A_damaged_kept_folder_is_removed_and_the_installed_version_starts()
     {
         using var rig = new LauncherRig();
