@@ -352,7 +352,7 @@ public static class LauncherPatch
     // The size prompt, once the update fits on the disk.
     private static void SizePrompt()
     {
-        if (!DiskSpace.Enough(DiskSpace.Needed(patch_list, IsArchive), UI, SizePrompt)) return;
+        if (!DiskSpace.Enough(() => DiskSpace.Needed(patch_list, IsArchive) + KeptVersion.SpaceNeeded(patch_list), UI, SizePrompt)) return;
         UI?.showDialog("", Language_config.contentTextUpdatePackage + LauncherTool.number_format(patch_size) + "," + Language_config.contentTextUpdatePackageMB,
             () => download_patch(0), LauncherTool.QuitApp, 0);
     }
