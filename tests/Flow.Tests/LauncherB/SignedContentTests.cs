@@ -19,6 +19,8 @@ public sealed class SignedContentTests
         { "signed", null },
         { "tampered manifest", "ver/android/ver_2/res_list.json" },
         { "missing signature", "ver/android/ver_2/res_list.json" },
+        { "signature not Base64", "ver/android/ver_2/res_list.json" },
+        { "signature of the wrong length", "ver/android/ver_2/res_list.json" },
         { "tampered configuration manifest", "hotzip/2/res_list.json" },
         { "tampered script package", "pkg/1.0.2.zip" },
         { "tampered bundle", null },
@@ -45,6 +47,8 @@ public sealed class SignedContentTests
         {
             case "tampered manifest": File.AppendAllText(Path.Combine(ver2, "res_list.json"), " "); break;
             case "missing signature": File.Delete(Path.Combine(ver2, "res_list.json.sig")); break;
+            case "signature not Base64": File.WriteAllText(Path.Combine(ver2, "res_list.json.sig"), "<html>not found</html>"); break;
+            case "signature of the wrong length": File.WriteAllText(Path.Combine(ver2, "res_list.json.sig"), Convert.ToBase64String(new byte[63])); break;
             case "tampered configuration manifest": File.AppendAllText(Path.Combine(rig.ServerRoot, "hotzip", "2", "res_list.json"), "\n"); break;
             case "tampered script package": File.Copy(Path.Combine(rig.ServerRoot, "pkg", "1.0.1.zip"), Path.Combine(rig.ServerRoot, "pkg", "1.0.2.zip"), overwrite: true); break;
             case "tampered bundle": File.WriteAllBytes(Path.Combine(ver2, "ab", "ui", "main"), before); break;
@@ -72,7 +76,7 @@ public sealed class SignedContentTests
         Assert.NotEqual("2", Preferences.GetString("local_ver"));
         Assert.NotEqual("1.0.2", Preferences.GetString("fwk"));
         Assert.False(KQLuaEnv.HasFramework);
-        if (fault.Contains("manifest") || fault == "missing signature")
+        if (fault.Contains("manifest") || fault.Contains("signature"))
             Assert.DoesNotContain(rig.RequestPaths, p => p.StartsWith("/ver/android/ver_2/ab/", StringComparison.Ordinal) || p.StartsWith("/pkg/", StringComparison.Ordinal));
     }
 }
