@@ -182,9 +182,15 @@ public static class LauncherPatch
         if (expected.TryGetValue(path, out var want) && Md5Handle.Mismatch(path, want.Md5, want.Size) is { } why)
         {
             // Not the file the list names (a server without "content-md5", a cut body): drop it unrecorded and offer
-            // the same download again.
+            // the same download again. It replaced the installed file, so that file's record goes too: a later
+            // manifest naming the old digest must fetch it, not trust a file that is gone.
             Log.Error(why);
             TryDelete(path);
+            if (record.dir == LauncherTool.dst_ab && Preferences.HasKey(record.name))
+            {
+                Preferences.DeleteKey(record.name);
+                Preferences.SaveSoon();
+            }
             UpdateReport.Failure("verify");
             UI?.showDialog("", Language_config.down_err + "\n" + record.name + "\n 是否重试", () =>
             {

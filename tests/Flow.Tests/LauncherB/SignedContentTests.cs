@@ -66,12 +66,13 @@ public sealed class SignedContentTests
         rig.Start(r => r.Dialogs.Any(d => d.StartsWith(refused, StringComparison.Ordinal)));
 
         // Bundles come first in the patch and are checked against the signed manifest one by one; a script package
-        // is refused after them, so only its own scripts stay old. A bundle that fails its digest is deleted
-        // unrecorded, so the next check fetches it again.
-        if (fault != "tampered script package")
+        // is refused after them, so only its own scripts stay old. A bundle that fails its digest is deleted with
+        // its record, so the next check fetches it again whatever the manifest.
+        if (fault == "tampered bundle") Assert.Equal((false, false), (File.Exists(bundle), Preferences.HasKey("ui/main")));
+        else if (fault != "tampered script package")
         {
             Assert.Equal(beforeMd5, Preferences.GetString("ui/main"));
-            if (fault != "tampered bundle") Assert.Equal(before, File.ReadAllBytes(bundle));
+            Assert.Equal(before, File.ReadAllBytes(bundle));
         }
         Assert.NotEqual("2", Preferences.GetString("local_ver"));
         Assert.NotEqual("1.0.2", Preferences.GetString("fwk"));
