@@ -65,7 +65,9 @@ public static class KeptVersion
             if (list == null)
             {
                 Free();
-                list = new JsonObject { ["ver"] = Preferences.GetString("local_ver", ""), ["prefs"] = new JsonObject(), ["bundles"] = new JsonArray(), ["files"] = new JsonObject() };
+                // Before any update was entered the installed content is the package's.
+                var ver = Preferences.GetString("local_ver", "") is { Length: > 0 } entered ? entered : LauncherTool.ab_pack_ver;
+                list = new JsonObject { ["ver"] = ver, ["prefs"] = new JsonObject(), ["bundles"] = new JsonArray(), ["files"] = new JsonObject() };
                 CopyTree(list, LauncherTool.dst_lua, "lua");
                 foreach (var key in new[] { "local_ver", "fwk", "game" }) KeepPreference(list, key);
             }
@@ -139,7 +141,8 @@ public static class KeptVersion
     {
         if (!File.Exists(Path.Combine(Folder, ListFile))) return;
         var start = ReadStart() ?? new JsonObject();
-        start["failure"] = why;
+        // The first line: the stack trace stays in the log.
+        start["failure"] = why.Split('\n')[0].TrimEnd('\r');
         try { WriteStart(start); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -60,6 +60,7 @@ public static partial class UpdateReport
     public static void Entered(string to)
     {
         if (!LauncherTool.trellis.UpdateReport) return;
+        if (rollback?["to"]?.GetValue<string>() is { } keptVersion) to = keptVersion;
         if (from == to && files == 0 && failures.Count == 0 && rollback == null) return;
         var fails = new JsonObject();
         foreach (var (code, n) in failures) fails[code] = n;
