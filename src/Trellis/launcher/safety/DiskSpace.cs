@@ -24,7 +24,11 @@ public static class DiskSpace
         var message = string.Format(CultureInfo.InvariantCulture, SafetyMessages.DiskShort, LauncherTool.number_format(need), LauncherTool.number_format(free));
         Log.Warning(message);
         UpdateReport.Failure("disk_space");
-        ui?.showDialog("", message, retry, null, Launcher.delaySecond);
+        ui?.showDialog("", message, () =>
+        {
+            UpdateReport.Retry();
+            retry();
+        }, null, Launcher.delaySecond);
         return false;
     }
 
