@@ -28,6 +28,7 @@ public sealed class UnattendedFailureTests : IDisposable
         { "minimal-unpack-fails", "fwk.zip" },
         { "framework-fails", "the script framework did not start" },
         { "framework-start-raises", "the framework raised at its start" },
+        { "package-section-invalid", "\"trellis\" has an unknown member \"rollback\"" },
     };
 
     [Theory]
@@ -41,6 +42,7 @@ public sealed class UnattendedFailureTests : IDisposable
             "activity-fails" => ["--platform", "android", "--activity", Activity("""{ "getObbPath": { "error": "no storage mounted" } }""")],
             "minimal-unpack-fails" => MinimalPackage(),
             "framework-start-raises" => [],
+            "package-section-invalid" => WithSection("""{"rollback": 2}"""),
             _ => ["--scene", "main"],
         };
 
@@ -56,6 +58,15 @@ public sealed class UnattendedFailureTests : IDisposable
         var path = Path.Combine(root, "activity.json");
         File.WriteAllText(path, json);
         return path;
+    }
+
+    private string[] WithSection(string section)
+    {
+        var path = Path.Combine(Package, "Param_config.json");
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        config["trellis"] = System.Text.Json.Nodes.JsonNode.Parse(section);
+        File.WriteAllText(path, config.ToJsonString());
+        return [];
     }
 
     private string[] MinimalPackage()
