@@ -1,6 +1,7 @@
 using System.Text.Json;
 using KQFwk.Core;
 using Trellis.Cli;
+using Trellis.ContentServer;
 using Trellis.Engine;
 using Trellis.Tools;
 using Xunit;
@@ -35,6 +36,10 @@ public sealed class RollbackTests
             Assert.True(File.Exists(Path.Combine(Keep, "kept.json")), "the last good version is kept until a start succeeds");
         }
 
+        // The restore runs, then the online parameters fail and the player quits: the report line still comes.
+        rig.Server.AddFault(new FaultRule { Pattern = "/param", Status = 500, Times = 1 });
+        rig.Start(r => r.Dialogs.Contains(Language_config.contentTextHttpError), autoConfirm: false);
+        Assert.False(Directory.Exists(Keep));
         rig.Start();
         Assert.Null(MainBehaviour.StartFailure);
         Assert.Equal(oldFramework, Framework());

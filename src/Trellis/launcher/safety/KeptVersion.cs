@@ -176,9 +176,9 @@ public static class KeptVersion
         if (Directory.Exists(LauncherTool.dst_lua_zip)) Directory.Delete(LauncherTool.dst_lua_zip, recursive: true);
         Preferences.SetString("is_check_dst_lua_zip", "1");
         if (start["update"]?.GetValue<string>() is { Length: > 0 } update) Preferences.SetString(RefusedKey, update);
+        UpdateReport.RolledBack(bad, list["ver"]?.GetValue<string>() ?? "", reason);
         Preferences.Save();
         Log.Warning($"rolled back from version {bad} to {list["ver"]}: {reason}");
-        UpdateReport.RolledBack(bad, list["ver"]?.GetValue<string>() ?? "", reason);
         Free();
     }
 
