@@ -80,4 +80,31 @@ public sealed class SignedContentTests
         if (fault.Contains("manifest") || fault.Contains("signature"))
             Assert.DoesNotContain(rig.RequestPaths, p => p.StartsWith("/ver/android/ver_2/ab/", StringComparison.Ordinal) || p.StartsWith("/pkg/", StringComparison.Ordinal));
     }
+
+    // The full package is too large for a signature of its own: the signed zip_list.json names its sha256.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_full_package_is_unpacked_only_when_the_signed_list_names_it(bool tampered)
+    {
+        using var key = ContentSigner.Generate();
+        using var rig = new LauncherRig();
+        rig.WritePackage(Sample.Package, publicKey: ContentSigner.PublicKeyBase64(key));
+        rig.Publish(Sample.Package, r => r["big_package_ver"] = "7");
+        ContentWriter.WriteFullPackage(new Dictionary<string, byte[]> { ["big/one"] = [1, 2, 3] }, rig.ServerRoot, "7", "android");
+        ContentSigner.SignTree(rig.ServerRoot, key);
+        if (tampered)
+            File.WriteAllBytes(Path.Combine(rig.ServerRoot, "package", "android", "7", "ab.zip"), ArchiveWriter.Zip([KeyValuePair.Create("big/one", new byte[] { 6, 6, 6 })]));
+
+        var installed = Path.Combine(Data, "ver_data", "ab", "big", "one");
+        if (!tampered)
+        {
+            rig.Start();
+            Assert.Equal([1, 2, 3], File.ReadAllBytes(installed));
+            return;
+        }
+        rig.Start(r => r.Dialogs.Any(d => d.StartsWith("内容签名校验失败，已拒绝更新：ab.zip", StringComparison.Ordinal)));
+        Assert.False(File.Exists(installed));
+        Assert.False(KQLuaEnv.HasFramework);
+    }
 }
