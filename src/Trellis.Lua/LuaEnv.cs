@@ -140,6 +140,10 @@ public sealed class LuaEnv : IDisposable
         finally { State.SetTop(top); }
     }
 
+    /// <summary>Indexes the public types of the assemblies loaded so far for `clr`, which otherwise happens at the
+    /// first lookup; call it on a worker ahead of the scripts. Any thread.</summary>
+    public static void IndexLoadedTypes() => ClrTypeIndex.IndexLoaded();
+
     /// <summary>Makes an assembly's extension methods callable as methods of the objects they extend (types are
     /// found by `clr` either way).</summary>
     public void ImportAssembly(Assembly assembly)

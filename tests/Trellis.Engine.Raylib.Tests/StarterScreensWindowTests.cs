@@ -50,7 +50,9 @@ public sealed class StarterScreensWindowTests : IDisposable
     [Fact]
     public void Shop_lists_its_items_and_news_shows_its_entries()
     {
-        var (log, shot) = Play("panels", 420,
+        // Three clicked steps, each repeated until it shows: on a loaded machine they take seconds apiece, and the
+        // run must outlast them (it ends at its frame count).
+        var (log, shot) = Play("panels", 1200,
             "until_logged 'shop: 3000 items' click 130 860; until_logged 'shop closed' click 240 970; until_logged 'news: 3 entries' click 350 860");
         Assert.Contains("[game] shop: 3000 items", log);
         Assert.Contains("[game] news: 3 entries", log);

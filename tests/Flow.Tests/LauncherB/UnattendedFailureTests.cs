@@ -29,6 +29,8 @@ public sealed class UnattendedFailureTests : IDisposable
         { "framework-fails", "the script framework did not start" },
         { "framework-start-raises", "the framework raised at its start" },
         { "package-section-invalid", "\"trellis\" has an unknown member \"rollback\"" },
+        // A retry dialog that keeps coming back is answered ten times, then the run gives up.
+        { "server-keeps-failing", "10 times in a row" },
     };
 
     [Theory]
@@ -37,12 +39,14 @@ public sealed class UnattendedFailureTests : IDisposable
     {
         Directory.CreateDirectory(root);
         using var server = Serve(name == "framework-start-raises" ? RaisingAtStart(sample.Package) : sample.Package);
+        if (name == "server-keeps-failing") server.AddFault(new FaultRule { Pattern = "*/res_list.json", Status = 503 });
         string[] args = name switch
         {
             "activity-fails" => ["--platform", "android", "--activity", Activity("""{ "getObbPath": { "error": "no storage mounted" } }""")],
             "minimal-unpack-fails" => MinimalPackage(),
             "framework-start-raises" => [],
             "package-section-invalid" => WithSection("""{"rollback": 2}"""),
+            "server-keeps-failing" => ["--unpaced"],
             _ => ["--scene", "main"],
         };
 
