@@ -59,7 +59,7 @@ public sealed class StarterScreensWindowTests : IDisposable
         Assert.DoesNotContain("[error]", log);
         // A news row's panel colour and the yellow of its date.
         Assert.True(shot.Near(300, 150, 0x26, 0x32, 0x40, 20), $"no news row: {shot.At(300, 150)}");
-        Assert.True(shot.Any(25, 75, 180, 215, p => p.R > 200 && p.G > 170 && p.B < 120), "no yellow date in the first row");
+        Assert.True(shot.Any(25, 75, 145, 185, p => p.R > 200 && p.G > 170 && p.B < 120), "no yellow date beside the first line of the first row");
     }
 
     /// <summary>Runs the app on the title scene for <paramref name="frames"/> frames with a shell script of xdotool

@@ -62,9 +62,11 @@ public class LocalUnpackTests
         Assert.False(File.Exists(run.Persistent("lua/config/stray.lua")));
         Assert.Equal("1", Preferences.GetString("is_check_src"));
         if (versions == Versions.NeitherMatches) Assert.Contains("都不匹配11\n21", run.Lines);
-        // The bar of the unpack step counts archives, not bytes: queue position over queue length.
+        // The bar of the unpack step counts archives, not bytes: queue position over queue length. It is read from
+        // the step's first counter on: an earlier step of as many items may show the same text when a frame catches it.
         var expected = Enumerable.Range(0, unpacked.Length).Select(i => $"({i}/{unpacked.Length})").ToList();
-        Assert.Equal(expected, run.Counters.Where(c => c.EndsWith($"/{unpacked.Length})", StringComparison.Ordinal) && expected.Contains(c)).Distinct().ToList());
+        Assert.Equal(expected, run.Counters.SkipWhile(c => c != expected[0])
+            .Where(c => c.EndsWith($"/{unpacked.Length})", StringComparison.Ordinal) && expected.Contains(c)).Distinct().ToList());
     }
 
     [Fact]
