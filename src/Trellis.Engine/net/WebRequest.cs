@@ -139,10 +139,12 @@ public sealed class WebRequest : IAsyncOperation
     }
 
     /// <summary>Runs the request on the calling thread with blocking reads and returns once the transfer is over;
-    /// callbacks still go to the main thread. A worker fetching one file after another this way is woken by the
-    /// socket itself, with no hop through the thread pool per request or per read.</summary>
+    /// callbacks still go to the main thread (never call it there). A worker fetching one file after another this
+    /// way is woken by the socket itself, with no hop through the thread pool per request or per read.</summary>
     public void SendAndWait()
     {
+        // On the main thread it would hold the frame, and with it the callbacks it waits for.
+        if (MainThreadContext.Find() is { IsMainThread: true }) throw new InvalidOperationException("SendAndWait blocks: call it off the main thread");
         Prepare();
         _blocking = true;
         // Every await below completes at once in this mode; RunAsync reports its own failures.
