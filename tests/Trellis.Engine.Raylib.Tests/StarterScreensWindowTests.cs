@@ -28,9 +28,11 @@ public sealed class StarterScreensWindowTests : IDisposable
     [Fact]
     public void Title_screen_shows_the_pager_and_the_panels_buttons()
     {
-        var (log, shot) = Play("menu", 90, "wait_for 'menu shown'");
+        // The very first frame: the pager shows its first card centred already, not sliding into place.
+        var (log, shot) = Play("menu", 1, "wait_for 'menu shown'");
         Assert.Contains("[game] menu shown", log);
         Assert.True(shot.Near(240, 700, 0x1B, 0x5E, 0x20, 30), $"the first level card is not green at the centre: {shot.At(240, 700)}");
+        Assert.False(shot.Near(60, 700, 0x1B, 0x5E, 0x20, 30), "the first level card reaches the pager's left edge: it is off-centre");
         Assert.True(shot.Near(130, 860, 0x6A, 0x1B, 0x9A, 30), $"no purple shop button: {shot.At(130, 860)}");
         Assert.True(shot.Near(350, 860, 0x01, 0x57, 0x9B, 30), $"no blue news button: {shot.At(350, 860)}");
     }
