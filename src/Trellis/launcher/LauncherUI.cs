@@ -10,6 +10,10 @@ public sealed class LauncherUI : Behaviour
     /// <summary>Presses the confirm button of every dialog once its click delay has passed (unattended runs).</summary>
     public static bool autoConfirm;
 
+    /// <summary>Raised after the step message, the bar or its counter changed, so an observer sees every state the
+    /// screen held, not only the one a frame ends with.</summary>
+    public event Action? ProgressChanged;
+
     public Text? tipText;
 
     public Text? progressText;
@@ -140,6 +144,7 @@ public sealed class LauncherUI : Behaviour
             SetFill(0);
         }
         Tip = tip;
+        ProgressChanged?.Invoke();
     }
 
     /// <summary>Integer form: type 1 counter and bar, type 2 a fraction in <paramref name="total"/>, type 3 counter,
@@ -163,6 +168,7 @@ public sealed class LauncherUI : Behaviour
                 PercentLabel = Percent(Fraction(current, total));
                 break;
         }
+        ProgressChanged?.Invoke();
     }
 
     /// <summary>Float form: types 1 and 3 counter, bar and percentage; type 2 a fraction in <paramref name="total"/>
@@ -183,6 +189,7 @@ public sealed class LauncherUI : Behaviour
                 SetFill(total);
                 break;
         }
+        ProgressChanged?.Invoke();
     }
 
     public void setProgressEX(float process, string? speedinfo)
@@ -191,6 +198,7 @@ public sealed class LauncherUI : Behaviour
         PercentLabel = process.ToString("(0%)", CultureInfo.InvariantCulture);
         ProgressLabel = "";
         if (speedinfo != null) SpeedLine = speedinfo;
+        ProgressChanged?.Invoke();
     }
 
     /// <summary>Opens the dialog unless one is open or waiting for its action; <paramref name="title"/> is not shown.</summary>
