@@ -102,6 +102,8 @@ internal sealed class LauncherRun : IDisposable
         {
             var obj = new SceneObject("Launcher");
             var ui = obj.AddComponent<LauncherUI>();
+            // Every counter the screen held: two changes within one frame would hide the first from a sample per frame.
+            ui.ProgressChanged += () => RecordCounter(ui);
             Launcher = obj.AddComponent<Launcher>();
             Launcher.launcherUI = ui;
         });
@@ -110,13 +112,18 @@ internal sealed class LauncherRun : IDisposable
         Frame();
     }
 
-    /// <summary>Every counter text the screen showed, in order (sampled after each frame).</summary>
+    /// <summary>Every counter text the screen showed, in order.</summary>
     public List<string> Counters { get; } = new();
 
     public void Frame(float dt = 0.05f)
     {
         Host!.Tick(dt);
-        if (Launcher?.launcherUI is { } ui && (Counters.Count == 0 || Counters[^1] != ui.ProgressLabel)) Counters.Add(ui.ProgressLabel);
+        if (Launcher?.launcherUI is { } ui) RecordCounter(ui);
+    }
+
+    private void RecordCounter(LauncherUI ui)
+    {
+        if (Counters.Count == 0 || Counters[^1] != ui.ProgressLabel) Counters.Add(ui.ProgressLabel);
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails with the log when it does not within the time.</summary>
