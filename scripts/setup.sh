@@ -6,7 +6,7 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri libglx-mesa0)
 command -v unzip >/dev/null 2>&1 || need+=(unzip)
 command -v curl >/dev/null 2>&1 || need+=(curl)
-# A window test resizes the app's window.
+# Window tests resize the app's window and drive it with synthetic clicks and keys.
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 # Video playback decodes through ffmpeg (a missing one is a clear error of the video player, nothing else).
 command -v ffmpeg >/dev/null 2>&1 || need+=(ffmpeg)

@@ -21,14 +21,7 @@ public class EmojiTextBench
     [GlobalSetup]
     public void Setup()
     {
-        App.ScreenWidth = 750;
-        App.ScreenHeight = 1624;
-        _host = new EngineHost { DrawingEnabled = true };
-        UIRuntime.Install(_host);
-        _host.AddSystem(new SceneDrawSystem());
-        var root = new SceneObject("Canvas");
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>();
+        (_host, var root) = UiBenchScene.Start();
         _rich = Add(root, "Rich").AddComponent<EmojiText>();
         _plain = Add(root, "Plain").AddComponent<Text>();
         for (var v = 0; v < 2; v++)

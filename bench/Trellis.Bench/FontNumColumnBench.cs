@@ -21,14 +21,7 @@ public class FontNumColumnBench
     [GlobalSetup]
     public void Setup()
     {
-        App.ScreenWidth = 750;
-        App.ScreenHeight = 1624;
-        _host = new EngineHost { DrawingEnabled = true };
-        UIRuntime.Install(_host);
-        _host.AddSystem(new SceneDrawSystem());
-        var root = new SceneObject("Canvas");
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>();
+        (_host, var root) = UiBenchScene.Start();
         var sheet = new Texture(360, 48) { Name = "digits" };
         var digits = Enumerable.Range(0, 10).Select(d => new Sprite(sheet, new Rect(d * 36, 0, 36, 48), new Vector2(0.5f, 0.5f), 100, "d" + d)).ToArray();
         for (var i = 0; i < Rows; i++)
@@ -42,15 +35,8 @@ public class FontNumColumnBench
         _host.Tick(1 / 60f);
     }
 
-    private static SceneObject Add(SceneObject root, string name, float x, int row)
-    {
-        var rt = new SceneObject(name).AddComponent<RectTransform>();
-        rt.SetParent(root.Transform, false);
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, 20 + row * 30);
-        rt.SizeDelta = new Vector2(260, 30);
-        return rt.SceneObject;
-    }
+    private static SceneObject Add(SceneObject root, string name, float x, int row) =>
+        UiBenchScene.AddRect(root, name, new Vector2(x, 20 + row * 30), new Vector2(260, 30)).SceneObject;
 
     [Benchmark]
     public int FontNums()

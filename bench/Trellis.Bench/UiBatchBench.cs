@@ -19,34 +19,18 @@ public class UiBatchBench
     [GlobalSetup]
     public void Setup()
     {
-        App.ScreenWidth = 750;
-        App.ScreenHeight = 1624;
-        _host = new EngineHost { DrawingEnabled = true };
-        UIRuntime.Install(_host);
-        _host.AddSystem(new SceneDrawSystem());
-        _root = new SceneObject("Canvas");
-        _root.AddComponent<RectTransform>();
-        _root.AddComponent<Canvas>();
-        var canvas = (RectTransform)_root.Transform;
+        (_host, _root) = UiBenchScene.Start();
         var texture = new Texture(64, 64) { Name = "atlas" };
         var sprite = new Sprite(texture, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f));
         for (var i = 0; i < Images; i++)
         {
-            var rt = new SceneObject("Image" + i).AddComponent<RectTransform>();
-            rt.SetParent(canvas, false);
-            rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-            rt.AnchoredPosition = new Vector2(i % 40 * 18 + 10, i / 40 * 30 + 10);
-            rt.SizeDelta = new Vector2(16, 16);
+            var rt = UiBenchScene.AddRect(_root, "Image" + i, new Vector2(i % 40 * 18 + 10, i / 40 * 30 + 10), new Vector2(16, 16));
             var image = rt.SceneObject.AddComponent<Image>();
             image.Sprite = sprite;
         }
         for (var i = 0; i < Images / 10; i++)
         {
-            var rt = new SceneObject("Text" + i).AddComponent<RectTransform>();
-            rt.SetParent(canvas, false);
-            rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-            rt.AnchoredPosition = new Vector2(i % 4 * 180 + 90, i / 4 * 30 + 15);
-            rt.SizeDelta = new Vector2(180, 30);
+            var rt = UiBenchScene.AddRect(_root, "Text" + i, new Vector2(i % 4 * 180 + 90, i / 4 * 30 + 15), new Vector2(180, 30));
             var text = rt.SceneObject.AddComponent<Text>();
             text.FontSize = 20;
             text.text = i % 2 == 0 ? "正在下载资源包 " + i : "Downloading item " + i;

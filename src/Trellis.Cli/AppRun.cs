@@ -37,6 +37,9 @@ public static class AppRun
         // Sounds decode the same with or without a window.
         Trellis.Engine.Raylib.RaylibAudioDecoders.Register();
         using IHostWindow window = settings.Headless ? new HeadlessWindow() : new RaylibWindow("Trellis", settings.WindowWidth, settings.WindowHeight);
+        // Headless runs and machines without a sound card keep the silent device, which still keeps time.
+        using var sound = settings.Headless ? null : new Trellis.Engine.Raylib.RaylibAudioDevice();
+        if (sound != null) AudioListener.Device = sound;
         var runner = new EngineRunner(host, new WallClock(), window);
         host.Scenes.Load(settings.Scene);
         var started = DateTime.UtcNow;
@@ -49,6 +52,7 @@ public static class AppRun
             StopWhen = () => signals?.Received == true || StopCondition?.Invoke() == true,
         });
         Log.Info($"ran {frames} frames in {(DateTime.UtcNow - started).TotalSeconds:0.00} s");
+        AudioListener.Device = new SilentAudioDevice();
         if (App.FailureReason is { } reason)
         {
             Console.Error.WriteLine("trellis: " + reason);

@@ -114,9 +114,8 @@ class_mt.__index = function(c, k)
     end
     local m = s.methods[k]
     if m ~= nil then return m end
-    local v = class_index(c, k)
-    if v == nil and not s.members[k] then no_member(s.name, k) end
-    return v
+    if type(k) == 'string' and not s.members[k] then no_member(s.name, k) end
+    return class_index(c, k)
 end
 
 local class_newindex = class_mt.__newindex

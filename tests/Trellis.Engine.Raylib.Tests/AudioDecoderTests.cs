@@ -37,4 +37,33 @@ public sealed class AudioDecoderTests : IDisposable
         // Encoders pad to whole frames (MP3 adds its encoder delay too).
         Assert.InRange(clip.Length, 0.49f, 0.62f);
     }
+
+    [Fact]
+    public void The_sound_card_device_keeps_the_engine_timing_with_or_without_a_card()
+    {
+        using var host = new EngineHost();
+        using var device = new RaylibAudioDevice();
+        AudioListener.Device = device;
+        try
+        {
+            var bytes = Tone(".wav", "pcm_s16le");
+            var source = new SceneObject("speaker").AddComponent<AudioSource>();
+            source.Clip = new AudioClip(bytes, ".wav", "tone");
+            source.Play();
+            host.Tick(0.2f);
+            source.Pause();
+            host.Tick(0.2f);
+            source.UnPause();
+            host.Tick(0.2f);
+            source.PlayOneShot(source.Clip);
+            Assert.Equal(0.4f, source.Time, 3);
+            host.Tick(0.2f);
+            Assert.False(source.IsPlaying);
+            Assert.StartsWith("raylib", device.Name);
+        }
+        finally
+        {
+            AudioListener.Device = new SilentAudioDevice();
+        }
+    }
 }

@@ -9,7 +9,7 @@ public sealed class PackCommand : ICommand
 {
     public string Name => "pack";
 
-    public string Usage => "pack SAMPLE OUT [--server http://127.0.0.1:8080] [--platform android|ios] [--key K]";
+    public string Usage => "pack SAMPLE OUT [--server http://127.0.0.1:8080] [--platform android|ios] [--key K] [--sign-key FILE]";
 
     public string Summary => "Writes OUT/package (the installation package), OUT/server (the content tree: the package's release and the patch) "
         + "and OUT/params.json for `trellis serve OUT/server --params OUT/params.json --port N` at the --server address.";
@@ -21,6 +21,7 @@ public sealed class PackCommand : ICommand
         new("--server URL", "The content server's address that the package asks (default http://127.0.0.1:8080)."),
         new("--platform NAME", "android (default) or ios: the platform folder of the content tree."),
         new("--key K", "The script key the scripts are encrypted with (default: this build's key)."),
+        new("--sign-key FILE", "A key of `trellis keygen`: signs the server's lists and script packages, and the package then refuses unsigned content."),
     ];
 
     /// <summary>The record of the last pack into OUT: what the published patch's versions stand for.</summary>
@@ -32,20 +33,25 @@ public sealed class PackCommand : ICommand
         var server = (a.Option("--server") ?? "http://127.0.0.1:8080").TrimEnd('/');
         var platform = a.Option("--platform") ?? "android";
         var key = a.Option("--key");
+        var signKeyPath = a.Option("--sign-key");
         var rest = a.Rest(2, "a sample folder and an output folder: pack SAMPLE OUT");
         if (platform is not ("android" or "ios")) throw new UsageException($"option --platform expects android or ios, got '{platform}'");
         if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
             throw new UsageException($"option --server expects an http address, got '{server}'");
         if (key is { Length: 0 }) throw new UsageException("option --key must not be empty");
+        if (signKeyPath != null && !File.Exists(signKeyPath)) throw new UsageException($"option --sign-key: key file '{signKeyPath}' does not exist");
         try
         {
+            using var signKey = signKeyPath == null ? null : ContentSigner.LoadPrivateKey(signKeyPath);
             var sample = SampleContent.Load(rest[0], StarterBundles.Build);
             var output = rest[1];
             var lastPack = ReadLastPack(output);
             ContentWriter.WritePackage(sample.Package, Path.Combine(output, "package"),
-                new PackageSettings { ServerUrl = server + SampleSite.ParamsPath, OnlineParam = sample.OnlineParam, ParallelDownloads = 4 }, key);
+                new PackageSettings { ServerUrl = server + SampleSite.ParamsPath, OnlineParam = sample.OnlineParam, ParallelDownloads = 4, SafeUpdates = true,
+                    PublicKey = signKey == null ? null : ContentSigner.PublicKeyBase64(signKey) }, key);
             ContentWriter.WriteServerRelease(sample.Package, Path.Combine(output, "server"), platform, key);
             var patch = ContentWriter.WriteServerRelease(sample.Patch, Path.Combine(output, "server"), platform, key);
+            if (signKey != null) Console.WriteLine($"signed {ContentSigner.SignTree(Path.Combine(output, "server"), signKey)} lists and script packages");
             ContentWriter.WriteOnlineParams(Path.Combine(output, "params.json"), SampleSite.ParamsPath, sample.OnlineParam, patch.Record(server));
             // What the content server will make of it, checked now rather than at the first request.
             OnlineParams.Load(Path.Combine(output, "params.json"));

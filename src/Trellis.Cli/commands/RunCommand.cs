@@ -7,7 +7,7 @@ public sealed class RunCommand : ICommand
 {
     public string Name => "run";
 
-    public string Usage => "run [--package DIR] [--data DIR] [--platform android|ios|desktop] [--activity FILE] [--headless] [--frames N] [--scene NAME] [--log FILE] [--screenshot FILE] [--auto-confirm] [--until-main] [--minimal] [--unpaced]";
+    public string Usage => "run [--package DIR] [--data DIR] [--platform android|ios|desktop] [--activity FILE] [--headless] [--frames N] [--scene NAME] [--log FILE] [--screenshot FILE] [--auto-confirm] [--until-main] [--minimal] [--unpaced] [--repair]";
 
     public string Summary => "Starts the game host (a window; --headless runs without one).";
 
@@ -25,6 +25,7 @@ public sealed class RunCommand : ICommand
         new("--auto-confirm", "Press the confirm button of every launcher dialog (size prompts and retries) by itself."),
         new("--until-main", "End the run once the script framework has started in the main scene."),
         new("--minimal", "Run the minimal launcher on the package's four archives instead of the full launcher."),
+        new("--repair", "Check every installed bundle against the online manifest and fetch only what is broken or missing; fetch and unpack the script archives again."),
         new("--unpaced", "Run frames back to back with a fixed step of one frame at the target rate instead of waiting for real time (tests and unattended runs)."),
     ];
 
@@ -73,6 +74,7 @@ public sealed class RunCommand : ICommand
             Minimal = a.Flag("--minimal"),
             Unpaced = a.Flag("--unpaced"),
         };
+        Repair.requested = a.Flag("--repair");
         var scene = a.Option("--scene");
         a.Rest(0, "no positional arguments");
         if (scene != null)

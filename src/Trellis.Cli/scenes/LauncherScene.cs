@@ -15,6 +15,8 @@ public sealed class LauncherScene : IAppScene
 
     public void Build(RunSettings settings)
     {
+        // The main scene follows; its Lua environment is made on a worker while the launcher runs.
+        KQFwk.Core.KQLuaEnv.Prepare();
         LauncherUI.autoConfirm = settings.AutoConfirm;
         var canvas = Canvas("Launcher");
         Background(canvas);

@@ -9,5 +9,10 @@ public sealed class MinimalLauncherScene : IAppScene
 
     public string Name => SceneName;
 
-    public void Build(RunSettings settings) => new SceneObject("MyLauncher").AddComponent<MyLauncher>();
+    public void Build(RunSettings settings)
+    {
+        // The main scene follows; its Lua environment is made on a worker while the launcher runs.
+        KQFwk.Core.KQLuaEnv.Prepare();
+        new SceneObject("MyLauncher").AddComponent<MyLauncher>();
+    }
 }

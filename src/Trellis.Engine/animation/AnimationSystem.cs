@@ -10,14 +10,7 @@ public sealed class AnimationSystem : IEngineSystem
     public int Order => 50;
 
     /// <summary>The animation system of <paramref name="host"/>, added on first use.</summary>
-    public static AnimationSystem Of(EngineHost host)
-    {
-        var system = host.GetSystem<AnimationSystem>();
-        if (system != null) return system;
-        system = new AnimationSystem();
-        host.AddSystem(system);
-        return system;
-    }
+    public static AnimationSystem Of(EngineHost host) => host.GetOrAddSystem<AnimationSystem>();
 
     internal void Add(Animator a)
     {

@@ -121,6 +121,13 @@ internal static class AnimatorJson
     public static AnimationClip ReadClipAsset(byte[] bytes, string name) =>
         ReadClip(JsonAssets.ParseObject(bytes, name, "animation clip"), name, name, "");
 
+    // A [time, value] key at `at`: its time read, its value left to the caller.
+    private static (float Time, JsonNode? Value) Key(JsonNode? node, string asset, string at, string expected)
+    {
+        if (node is not JsonArray pair || pair.Count != 2) throw JsonAssets.Bad(asset, at, expected);
+        return (JsonAssets.Number(pair[0], asset, at + "[0]"), pair[1]);
+    }
+
     private static AnimationClip ReadClip(JsonObject o, string clipName, string asset, string at)
     {
         string At(string member) => at.Length == 0 ? member : at + "." + member;
@@ -137,9 +144,8 @@ internal static class AnimatorJson
                 if (c["keys"] is not JsonArray keys || keys.Count == 0) throw JsonAssets.Bad(asset, cat + ".keys", "an array of [time, value] keys");
                 for (var k = 0; k < keys.Count; k++)
                 {
-                    if (keys[k] is not JsonArray pair || pair.Count != 2) throw JsonAssets.Bad(asset, $"{cat}.keys[{k}]", "[time, value]");
-                    var time = JsonAssets.Number(pair[0], asset, $"{cat}.keys[{k}][0]");
-                    curve.AddKey(time, JsonAssets.Number(pair[1], asset, $"{cat}.keys[{k}][1]"));
+                    var (time, value) = Key(keys[k], asset, $"{cat}.keys[{k}]", "[time, value]");
+                    curve.AddKey(time, JsonAssets.Number(value, asset, $"{cat}.keys[{k}][1]"));
                     longest = MathF.Max(longest, time);
                 }
                 curves.Add(new ClipCurve(c["path"] is { } p ? JsonAssets.String(p, asset, cat + ".path") : "", property, curve));
@@ -152,9 +158,8 @@ internal static class AnimatorJson
             if (so["keys"] is not JsonArray keys) throw JsonAssets.Bad(asset, At("sprites.keys"), "an array of [time, \"bundle:asset\"] keys");
             for (var k = 0; k < keys.Count; k++)
             {
-                if (keys[k] is not JsonArray pair || pair.Count != 2) throw JsonAssets.Bad(asset, At($"sprites.keys[{k}]"), "[time, \"bundle:asset\" or \"bundle:atlas#sprite\"]");
-                var time = JsonAssets.Number(pair[0], asset, At($"sprites.keys[{k}][0]"));
-                sprites.Add(new SpriteKey(time, null, JsonAssets.String(pair[1], asset, At($"sprites.keys[{k}][1]"))));
+                var (time, value) = Key(keys[k], asset, At($"sprites.keys[{k}]"), "[time, \"bundle:asset\" or \"bundle:atlas#sprite\"]");
+                sprites.Add(new SpriteKey(time, null, JsonAssets.String(value, asset, At($"sprites.keys[{k}][1]"))));
                 longest = MathF.Max(longest, time);
             }
             sprites.Sort((x, y) => x.Time.CompareTo(y.Time));

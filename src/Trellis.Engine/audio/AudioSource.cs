@@ -143,6 +143,7 @@ public sealed class AudioSource : Behaviour
         if (_loop && length > 0)
         {
             _time %= length;
+            Device.Update(this);
             return;
         }
         StopPlayback();

@@ -89,6 +89,7 @@ public struct Bounds : IEquatable<Bounds>
         return near;
     }
 
+    /// <summary>Same centre and extents.</summary>
     public readonly bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;
 
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);

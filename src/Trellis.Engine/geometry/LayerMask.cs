@@ -8,6 +8,7 @@ public struct LayerMask : IEquatable<LayerMask>
     /// <summary>The bits of the mask.</summary>
     public int Value { get; set; }
 
+    /// <summary>A mask of the given bits.</summary>
     public LayerMask(int bits) => Value = bits;
 
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>
@@ -45,6 +46,7 @@ public struct LayerMask : IEquatable<LayerMask>
 
     public static implicit operator LayerMask(int bits) => new(bits);
 
+    /// <summary>Same bits.</summary>
     public readonly bool Equals(LayerMask other) => Value == other.Value;
 
     public override readonly bool Equals(object? obj) => obj is LayerMask m && Equals(m);

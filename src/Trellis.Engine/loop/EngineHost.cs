@@ -48,6 +48,16 @@ public sealed class EngineHost : IDisposable
 
     public T? GetSystem<T>() where T : class, IEngineSystem => _systems.OfType<T>().FirstOrDefault();
 
+    /// <summary>The system of type <typeparamref name="T"/>, added on first use.</summary>
+    public T GetOrAddSystem<T>() where T : class, IEngineSystem, new()
+    {
+        var system = GetSystem<T>();
+        if (system != null) return system;
+        system = new T();
+        AddSystem(system);
+        return system;
+    }
+
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>

@@ -91,6 +91,7 @@ public sealed class FfmpegVideoDecoder : IDisposable
     /// <summary>The next decoded frame (width × height RGBA bytes, top row first) when one is ready.</summary>
     public bool TryTakeFrame(out byte[] frame) => _frames.TryTake(out frame!);
 
+    /// <summary>Stops the ffmpeg process and the reader.</summary>
     public void Dispose()
     {
         if (_disposed) return;

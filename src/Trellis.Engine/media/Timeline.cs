@@ -5,8 +5,10 @@ public sealed class Timeline : EngineObject
 {
     private readonly List<TimelineTrack> _tracks = new();
 
+    /// <summary>An empty timeline.</summary>
     public Timeline(string name = "") : base(isAsset: false) => Name = name;
 
+    /// <summary>The tracks, in the order they were added.</summary>
     public IReadOnlyList<TimelineTrack> Tracks => _tracks;
 
     /// <summary>Where the last track ends, in seconds.</summary>

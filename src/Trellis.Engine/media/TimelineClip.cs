@@ -3,6 +3,7 @@ namespace Trellis.Engine;
 /// <summary>An animation clip placed on a clip track from <see cref="Start"/> for <see cref="Duration"/> seconds.</summary>
 public sealed class TimelineClip
 {
+    /// <summary>Places <paramref name="clip"/> at <paramref name="start"/> for <paramref name="duration"/> seconds.</summary>
     public TimelineClip(float start, float duration, AnimationClip clip)
     {
         if (!(start >= 0) || !(duration > 0))

@@ -6,8 +6,10 @@ public sealed class TimelineTrack
     private readonly List<TimelineClip> _clips = new();
     private readonly List<TimelineMarker> _markers = new();
 
+    /// <summary>An empty track.</summary>
     public TimelineTrack(string name) => Name = name ?? "";
 
+    /// <summary>The track's name.</summary>
     public string Name { get; }
 
     /// <summary>The clips, ordered by start.</summary>

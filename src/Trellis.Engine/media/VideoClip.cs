@@ -5,6 +5,7 @@ public sealed class VideoClip : EngineObject
 {
     private string? _file;
 
+    /// <summary>A video asset of the encoded file <paramref name="bytes"/>.</summary>
     public VideoClip(byte[] bytes, string name = "") : base(isAsset: true)
     {
         Bytes = bytes ?? throw new ArgumentNullException(nameof(bytes));

@@ -54,8 +54,10 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>True once the video's size and rate are known.</summary>
     public bool IsPrepared { get; private set; }
 
+    /// <summary>True while playing.</summary>
     public bool IsPlaying { get; private set; }
 
+    /// <summary>True after <see cref="Pause"/> until play or stop.</summary>
     public bool IsPaused { get; private set; }
 
     /// <summary>Playback position in seconds.</summary>
@@ -73,8 +75,10 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Number of frames (0 until prepared).</summary>
     public long FrameCount => (long)Math.Round(_info.Duration * _info.FrameRate);
 
+    /// <summary>Picture width in pixels (0 until prepared).</summary>
     public int Width => _info.Width;
 
+    /// <summary>Picture height in pixels (0 until prepared).</summary>
     public int Height => _info.Height;
 
     /// <summary>The last error, or null.</summary>

@@ -28,6 +28,15 @@ public abstract class Component : EngineObject
 
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
+    /// <summary>The first live component of <paramref name="type"/> on the same object.</summary>
+    public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
+
+    /// <summary>The first live component of <paramref name="type"/> on the object or below it.</summary>
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false) => SceneObject.GetComponentInChildren(type, includeInactive);
+
+    /// <summary>The first live component of <paramref name="type"/> on the object or its nearest ancestor.</summary>
+    public Component? GetComponentInParent(Type type) => SceneObject.GetComponentInParent(type);
+
     internal override void DestroyNow()
     {
         if (IsDestroyed) return;

@@ -132,6 +132,31 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component of <paramref name="type"/> on this object or its nearest ancestor (for scripts, which cannot name a generic).</summary>
+    public Component? GetComponentInParent(Type type)
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var found = t.SceneObject.GetComponent(type);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of <paramref name="type"/> on this object or below it, depth first.</summary>
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent(type);
+        if (own != null) return own;
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            var found = Transform.GetChild(i).SceneObject.GetComponentInChildren(type, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
     /// <summary>Clones <paramref name="original"/> and its subtree; references inside the subtree point into the clone.</summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
         => ObjectCloner.Clone(original, parent, worldPositionStays);

@@ -39,14 +39,7 @@ public sealed class Physics2DWorld : IEngineSystem
     internal IReadOnlyList<Collider2D> Colliders => _colliders;
 
     /// <summary>The world of <paramref name="host"/>, added on first use.</summary>
-    public static Physics2DWorld Of(EngineHost host)
-    {
-        var world = host.GetSystem<Physics2DWorld>();
-        if (world != null) return world;
-        world = new Physics2DWorld();
-        host.AddSystem(world);
-        return world;
-    }
+    public static Physics2DWorld Of(EngineHost host) => host.GetOrAddSystem<Physics2DWorld>();
 
     internal void Add(Collider2D c)
     {

@@ -41,6 +41,7 @@ public sealed class PlatformEffector2D : Behaviour, IContactFilter2D
         }
     }
 
+    /// <summary>Solid when one-way is off, the other body is not on a masked layer, or it comes from within the arc.</summary>
     public bool AcceptsContact(Collider2D self, Collider2D other, Vector2 normal)
     {
         if (!UseOneWay || !Enabled) return true;

@@ -33,8 +33,10 @@ public sealed class LineRenderer : Behaviour, IDrawable
         set => StartWidth = EndWidth = value;
     }
 
+    /// <summary>Colour at the first point.</summary>
     public Color StartColor { get; set; } = Color.White;
 
+    /// <summary>Colour at the last point.</summary>
     public Color EndColor { get; set; } = Color.White;
 
     /// <summary>Joins the last point back to the first.</summary>
@@ -43,16 +45,22 @@ public sealed class LineRenderer : Behaviour, IDrawable
     /// <summary>Points are world positions when true, else relative to the object's transform.</summary>
     public bool UseWorldSpace { get; set; } = true;
 
+    /// <summary>Texture drawn along the line (U from start to end); null draws plain colour.</summary>
     public Texture? Texture { get; set; }
 
+    /// <summary>The sorting layer drawn in.</summary>
     public string SortingLayerName { get; set; } = SortingLayer.DefaultName;
 
+    /// <summary>Order inside the sorting layer.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>The draw order key.</summary>
     public int SortOrder => SortingLayer.SortKey(SortingLayerName, SortingOrder);
 
+    /// <summary>Moves point <paramref name="index"/>.</summary>
     public void SetPosition(int index, Vector3 position) => _positions[Checked(index)] = position;
 
+    /// <summary>Point <paramref name="index"/>.</summary>
     public Vector3 GetPosition(int index) => _positions[Checked(index)];
 
     /// <summary>Replaces every point.</summary>
@@ -86,6 +94,7 @@ public sealed class LineRenderer : Behaviour, IDrawable
         return quads;
     }
 
+    /// <summary>Adds the line's quads to the frame, seen through the main camera.</summary>
     public void Draw(DrawList list, EngineHost host)
     {
         if (Camera.Main is not { } camera || _positions.Count < 2) return;

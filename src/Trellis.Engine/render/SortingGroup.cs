@@ -4,8 +4,10 @@ namespace Trellis.Engine;
 /// block the renderers keep their own order.</summary>
 public sealed class SortingGroup : Behaviour
 {
+    /// <summary>The sorting layer the block is drawn in.</summary>
     public string SortingLayerName { get; set; } = SortingLayer.DefaultName;
 
+    /// <summary>The block's order inside the layer.</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>The block's place in the draw order.</summary>

@@ -57,6 +57,8 @@ public sealed class Canvas : Behaviour, IDrawable
     protected override void OnEnable()
     {
         if (!s_all.Contains(this)) s_all.Add(this);
+        // Scripts lay out children against the root's rect in the same frame they make it.
+        FitToScreen(App.ScreenWidth, App.ScreenHeight);
     }
 
     protected override void OnDisable() => s_all.Remove(this);

@@ -31,7 +31,7 @@ public static class GenConfig
         // Assets
         typeof(TextAsset), typeof(View), typeof(AnimationClip), typeof(AudioClip), typeof(VideoClip),
         // Rendering
-        typeof(Renderer), typeof(MeshRenderer), typeof(SpriteRenderer), typeof(LineRenderer), typeof(ParticleSystem),
+        typeof(Renderer), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(SpriteRenderer), typeof(LineRenderer), typeof(ParticleSystem),
         typeof(ParticleMainModule), typeof(ParticleSystemRenderer), typeof(Camera), typeof(SortingGroup),
         // Audio
         typeof(AudioSource), typeof(AudioListener),

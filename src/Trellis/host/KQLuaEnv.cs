@@ -55,15 +55,57 @@ public static class KQLuaEnv
         (DEV_LUA_PATH, RUN_LUA_PATH) = Paths();
     }
 
+    // An environment being made on a worker, and the load mode and plain-source folder it was made for.
+    private static Task<(LuaEnv Env, IReadOnlyList<LuaSearchRow> List)>? sPrepared;
+    private static (LuaLoader.LoadMode Mode, string? Plain) sPreparedFor;
+
+    /// <summary>Starts making the environment on a worker, so that <see cref="Init"/> finds it ready; the launcher's
+    /// run hides the cost. Nothing happens when an environment exists or is already being made.</summary>
+    public static void Prepare()
+    {
+        if (sEnv != null || sPrepared != null) return;
+        var mode = sMode;
+        var plain = LuaLoader.PlainSourceFolder;
+        sPreparedFor = (mode, plain);
+        // The state is used by one thread at a time: the worker until the task ends, then the main thread only.
+        sPrepared = Task.Factory.StartNew(() => Create(mode, plain), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
     /// <summary>Creates the environment and installs the loaders; later calls do nothing.</summary>
     public static void Init()
     {
         if (sEnv != null) return;
-        sEnv = new LuaEnv();
-        foreach (var type in Vaq.GenConfig.NativeCallLua) LuaDelegateAdapters.Register(sEnv.Interpreter, type);
+        var (env, list) = TakePrepared() ?? Create(sMode, LuaLoader.PlainSourceFolder);
+        sEnv = env;
+        LuaLoader.Adopt(sMode, list);
+    }
+
+    private static (LuaEnv, IReadOnlyList<LuaSearchRow>) Create(LuaLoader.LoadMode mode, string? plain)
+    {
+        var env = new LuaEnv();
+        foreach (var type in Vaq.GenConfig.NativeCallLua) LuaDelegateAdapters.Register(env.Interpreter, type);
         // Extension methods of the system (such as IsNull on every engine object) become methods of their objects.
-        sEnv.ImportAssembly(typeof(KQLuaEnv).Assembly);
-        LuaLoader.Init(sEnv, sMode);
+        env.ImportAssembly(typeof(KQLuaEnv).Assembly);
+        return (env, LuaLoader.Install(env, mode, plain));
+    }
+
+    // The prepared environment when it was made for the current mode and sources; otherwise it is dropped.
+    private static (LuaEnv, IReadOnlyList<LuaSearchRow>)? TakePrepared()
+    {
+        var task = sPrepared;
+        sPrepared = null;
+        if (task == null) return null;
+        (LuaEnv Env, IReadOnlyList<LuaSearchRow> List) made;
+        // Waiting costs at most what making it here would; the worker posts nothing to this thread.
+        try { made = task.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Warning("the Lua environment made ahead failed and is made again: " + e.Message);
+            return null;
+        }
+        if (sPreparedFor == (sMode, LuaLoader.PlainSourceFolder)) return made;
+        made.Env.Dispose();
+        return null;
     }
 
     /// <summary>Requires the framework, adapts _z__fwk, and calls _z__init and _z__start.</summary>
@@ -96,6 +138,7 @@ public static class KQLuaEnv
     internal static void Shutdown()
     {
         sFwk = null;
+        TakePrepared()?.Item1.Dispose();
         sEnv?.Dispose();
         sEnv = null;
         sMode = LuaLoader.LoadMode.LM_RUN;

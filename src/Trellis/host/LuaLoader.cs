@@ -75,19 +75,33 @@ public static class LuaLoader
 
     internal static void Init(LuaEnv env, LoadMode mode)
     {
-        sLoadMode = mode;
+        Adopt(mode, Install(env, mode, PlainSourceFolder));
+    }
+
+    // The part that touches only the environment, so it may run on the worker that makes it; returns the search list.
+    internal static IReadOnlyList<LuaSearchRow> Install(LuaEnv env, LoadMode mode, string? plainFolder)
+    {
         foreach (var (module, entry) in Builtins) env.Preload(module, BuiltinModules.Find(entry), entry);
-        var list = BuildSearchList(mode);
-        sLuaSearchList = list;
+        var list = BuildSearchList(mode, plainFolder);
         env.AddSearcher(name => FindModule(list, name));
+        return list;
+    }
+
+    // Makes an installed environment's mode and search list the ones loadstring and the scripts see.
+    internal static void Adopt(LoadMode mode, IReadOnlyList<LuaSearchRow> list)
+    {
+        sLoadMode = mode;
+        sLuaSearchList = list;
     }
 
     /// <summary>The five rows of a mode (none for a value outside 1 to 4), folders made absolute.</summary>
-    public static List<LuaSearchRow> BuildSearchList(LoadMode mode)
+    public static List<LuaSearchRow> BuildSearchList(LoadMode mode) => BuildSearchList(mode, PlainSourceFolder);
+
+    private static List<LuaSearchRow> BuildSearchList(LoadMode mode, string? plainFolder)
     {
         var list = new List<LuaSearchRow>();
         if (!Rows.TryGetValue(mode, out var rows)) return list;
-        var plain = mode == LoadMode.LM_RUN ? PlainSourceFolder : null;
+        var plain = mode == LoadMode.LM_RUN ? plainFolder : null;
         var baseFolder = mode == LoadMode.LM_RUN ? plain ?? App.PersistentFolder : App.DataFolder;
         foreach (var (prefix, path, flag) in rows) list.Add(new LuaSearchRow(prefix, Path.Combine(baseFolder, path), plain != null ? "0" : flag));
         return list;

@@ -40,8 +40,11 @@ public sealed class MainBehaviour : Behaviour
         {
             StartFailure = $"the script framework did not start: {e.Message}";
             Log.Error(StartFailure);
+            KeptVersion.StartFailed(StartFailure);
             return;
         }
+        KeptVersion.Confirmed();
+        Cleanup.AfterStart();
         App.SleepTimeout = -1;
         Log.Info(FrameRateLabel + App.TargetFrameRate.ToString(CultureInfo.InvariantCulture));
         App.TargetFrameRate = 60;

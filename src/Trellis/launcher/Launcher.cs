@@ -27,6 +27,7 @@ public sealed class Launcher : Behaviour
     protected override void Start()
     {
         launcherApk = new LauncherApk();
+        UpdateReport.Begin();
         mainThread = SynchronizationContext.Current ?? EngineHost.Current?.MainThread;
         App.SleepTimeout = -1;
         LauncherTool.launcher = this;
@@ -36,7 +37,16 @@ public sealed class Launcher : Behaviour
         LauncherDownLoad.launcher = this;
         ZipHandle.launcher = this;
         LauncherTool.Init();
-        StartTask(LauncherTool.loadLocalData(request_online_param));
+        StartTask(LauncherTool.loadLocalData(() =>
+        {
+            try { KeptVersion.AfterConfig(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The restore stays marked as under way and is taken up again by the next start.
+                Log.Error("rollback not finished: " + e.Message);
+            }
+            request_online_param();
+        }));
     }
 
     protected override void Update() => Watchdog(utcTicks());
@@ -77,7 +87,13 @@ public sealed class Launcher : Behaviour
     /// <summary>Remembers the version that reached the game and loads the main scene.</summary>
     public void login()
     {
-        Preferences.SetString("local_ver", Launcher_param.GetText("ver"));
+        // After a rollback the kept version is entered, and the refused one is not recorded as installed.
+        var refused = KeptVersion.Refused;
+        UpdateReport.Entered(refused ? Preferences.GetString("local_ver", "") : Launcher_param.GetText("ver"));
+        if (!refused) Preferences.SetString("local_ver", Launcher_param.GetText("ver"));
+        Repair.Done();
+        try { KeptVersion.Entering(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("start not counted: " + e.Message); }
         // Everything is in place; an unsaved "local_ver" only makes the next start check the bundles again.
         if (Preferences.HasUnsavedChanges && !Preferences.TrySave(out var error)) Log.Warning("local_ver not saved: " + error);
         EngineHost.Current?.Scenes.LoadAsync(MainScene);

@@ -55,7 +55,13 @@ public static partial class LauncherLocalRes
             Log.Info("http 请求出错，请重试");
             return;
         }
+        ContentSignature.Check(PackageFolderUrl(Launcher_param.GetText("big_package_ver")) + "/zip_list.json", reply.Bytes, PackageUI, GetPackageSize, () => OnPackageList(reply));
+    }
+
+    private static void OnPackageList(LauncherHttpReply reply)
+    {
         Launcher_param.res_packagelist = reply.Text;
+        package_sha256 = null;
         long size = 0;
         try
         {
@@ -63,6 +69,7 @@ public static partial class LauncherLocalRes
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("zip_list.json is not a JSON object");
             foreach (var member in doc.RootElement.EnumerateObject())
             {
+                if (member.Name == "sha256" && member.Value.ValueKind == JsonValueKind.String) package_sha256 = member.Value.GetString();
                 if (member.Name != "size") continue;
                 size += member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out var n) && n >= 0
                     ? n : throw new InvalidDataException("\"size\" of zip_list.json is not a non-negative 32-bit integer");
@@ -100,11 +107,39 @@ public static partial class LauncherLocalRes
         var s = LauncherDownLoad.GetDownLoadSize();
         if (s < 1)
         {
-            StartUnpackPackage();
+            VerifiedUnpack();
             return;
         }
+        // The archive is downloaded, then unpacked beside it: its size counts twice.
+        if (!DiskSpace.Enough(2 * s, PackageUI, down_pack)) return;
         var content = string.Format(CultureInfo.InvariantCulture, Language_config.contentTextUpdatePackageEX, LauncherTool.number_format(s));
-        PackageUI?.showDialog("", content, () => LauncherDownLoad.execute_down_ex_list(0, StartUnpackPackage), LauncherTool.QuitApp, 0);
+        PackageUI?.showDialog("", content, () => LauncherDownLoad.execute_down_ex_list(0, VerifiedUnpack), LauncherTool.QuitApp, 0);
+    }
+
+    // The "sha256" of the signed list: the archive itself is too large to carry a signature of its own.
+    private static string? package_sha256;
+
+    // With signing on, the archive is unpacked only when it is the one the signed list names; otherwise it is
+    // deleted and the retry lists and fetches it again.
+    private static void VerifiedUnpack()
+    {
+        var path = LauncherTool.dst_package + "/" + PackageArchive;
+        if (ContentSignature.Required && File.Exists(path))
+        {
+            var why = package_sha256 == null ? "zip_list.json names no sha256"
+                : !string.Equals(ContentSignature.Sha256Hex(path), package_sha256, StringComparison.OrdinalIgnoreCase) ? "ab.zip differs from the sha256 of zip_list.json"
+                : null;
+            if (why != null)
+            {
+                var message = string.Format(CultureInfo.InvariantCulture, SafetyMessages.SignatureRefused, PackageArchive, why);
+                Log.Error(message);
+                UpdateReport.Failure("signature");
+                File.Delete(path);
+                PackageUI?.showDialog("", message, RetryPackage, null, Launcher.delaySecond);
+                return;
+            }
+        }
+        StartUnpackPackage();
     }
 
     private static void StartUnpackPackage() => launcher?.StartTask(UnpackPackage());

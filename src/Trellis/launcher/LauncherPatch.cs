@@ -50,6 +50,14 @@ public static class LauncherPatch
     public static void Check(Action? cb)
     {
         finish_cb = cb;
+        signed.Clear();
+        if (Repair.Active) Repair.ForgetScripts([Text("vaq_ver"), Text("geme_ver")]);
+        if (KeptVersion.Refused)
+        {
+            Log.Warning("update " + KeptVersion.OnlineUpdate() + " was rolled back; it is not applied again until the server offers another");
+            cb?.Invoke();
+            return;
+        }
         request_ab_md5_file();
     }
 
@@ -59,7 +67,7 @@ public static class LauncherPatch
     {
         var ver = Text("ver");
         var oss = Text("oss_path");
-        if (Preferences.GetString("local_ver", "") == ver)
+        if (!Repair.Active && Preferences.GetString("local_ver", "") == ver)
         {
             check_lua();
             return;
@@ -92,7 +100,22 @@ public static class LauncherPatch
             UI?.showDialog("", Language_config.contentTextHttpError, request_ab_md5_file, null, Launcher.delaySecond);
             return;
         }
-        Launcher_param.res_list = reply.Text;
+        ContentSignature.Check(VerFolder(Text("oss_path"), Text("ver")) + "/res_list.json", reply.Bytes, UI, request_ab_md5_file, () => OnBundleManifest(reply.Text));
+    }
+
+    private static void OnBundleManifest(string text)
+    {
+        Launcher_param.res_list = text;
+        try
+        {
+            if (Repair.Active) Repair.ForgetBrokenBundles(text);
+        }
+        catch (Exception e) when (e is InvalidDataException or JsonException or ArgumentException)
+        {
+            // The check below reports the manifest's fault.
+            Log.Warning("repair: " + e.Message);
+        }
+        Cleanup.Applied(text);
         UI?.setTip(Language_config.tipTextCheckMd5);
         var prefix = VerFolder(Text("oss_path"), Text("ver")) + "/ab/";
         try
@@ -141,13 +164,33 @@ public static class LauncherPatch
     private static void OnPatchFile(int index, LauncherDownLoad.dowmParam record)
     {
         var path = record.dir + "/" + record.name;
+        if (ContentSignature.Required && IsScriptPackage(record) && signed.Add(path))
+        {
+            // No list names a script package's digest: the archive carries its own signature. A refused one is
+            // deleted and fetched again by the dialog's retry.
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(path); }
+            catch (IOException) { bytes = []; }
+            ContentSignature.Check(record.url, bytes, UI, () =>
+            {
+                signed.Remove(path);
+                TryDelete(path);
+                download_patch(index);
+            }, () => OnPatchFile(index, record));
+            return;
+        }
         if (expected.TryGetValue(path, out var want) && Md5Handle.Mismatch(path, want.Md5, want.Size) is { } why)
         {
             // Not the file the list names (a server without "content-md5", a cut body): drop it unrecorded and offer
             // the same download again.
             Log.Error(why);
             TryDelete(path);
-            UI?.showDialog("", Language_config.down_err + "\n" + record.name + "\n 是否重试", () => download_patch(index), null, Launcher.delaySecond);
+            UpdateReport.Failure("verify");
+            UI?.showDialog("", Language_config.down_err + "\n" + record.name + "\n 是否重试", () =>
+            {
+                UpdateReport.Retry();
+                download_patch(index);
+            }, null, Launcher.delaySecond);
             return;
         }
         if (IsArchive(record)) after_unpack[record.name] = record.cb_finish ?? (() => { });
@@ -167,11 +210,26 @@ public static class LauncherPatch
 
     private static bool IsArchive(LauncherDownLoad.dowmParam record) => record.dir == LauncherTool.dst_lua_zip;
 
+    private static bool IsScriptPackage(LauncherDownLoad.dowmParam record) => IsArchive(record) && record.url.Contains("/pkg/", StringComparison.Ordinal);
+
+    // Script packages whose signature check has started in this run.
+    private static readonly HashSet<string> signed = new(StringComparer.Ordinal);
+
     // Before the first byte: the bundle set stops counting as whole for "local_ver" (an interruption followed by
     // a server rollback to that version must still check the bundles), and the download folder is marked as not
     // unpacked so the next start keeps what this run fetched.
     private static bool MarkPatchStarted()
     {
+        try
+        {
+            KeptVersion.Keep(patch_list);
+            KeptVersion.Applying(KeptVersion.OnlineUpdate());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keeping is a safeguard: without room for it the update still goes on, as it would without the option.
+            Log.Warning("last good version not kept: " + e.Message);
+        }
         if (patch_list.Any(r => !IsArchive(r))) Preferences.DeleteKey("local_ver");
         if (patch_list.Any(IsArchive)) Preferences.SetString("is_check_dst_lua_zip", "0");
         return LauncherSave.Save(() => download_patch(0));
@@ -227,7 +285,8 @@ public static class LauncherPatch
             UI?.showDialog("", message, check_lua, null, Launcher.delaySecond);
             return;
         }
-        LauncherDownLoad.requestHttp(oss + "/hotzip/" + c + "/res_list.json", reply => on_config_list(reply.Text, oss, c));
+        var url = oss + "/hotzip/" + c + "/res_list.json";
+        LauncherDownLoad.requestHttp(url, reply => ContentSignature.Check(url, reply.Bytes, UI, check_lua, () => on_config_list(reply.Text, oss, c)));
     }
 
     private static void on_config_list(string text, string oss, string c)
@@ -244,7 +303,7 @@ public static class LauncherPatch
                     ? LauncherJson.ToText(m) : throw new InvalidDataException($"configuration \"{k}\" has no \"md5\"");
                 var size = member.Value.TryGetProperty("size", out var s) && LauncherJson.ToInt64(s) is { } n && n >= 0
                     ? n : throw new InvalidDataException($"configuration \"{k}\" has no non-negative integer \"size\"");
-                if (Preferences.GetString(k, "") == md5) continue;
+                if (!Repair.Active && Preferences.GetString(k, "") == md5) continue;
                 if (!SafePath.IsPlainName(k)) throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnsafeName, k));
                 Log.Info("需要下载配置表包" + k);
                 var key = k;
@@ -287,6 +346,13 @@ public static class LauncherPatch
             UI?.showDialog("", string.Format(CultureInfo.InvariantCulture, LauncherMessages.ManifestInvalid, e.Message), RestartCheck, null, Launcher.delaySecond);
             return;
         }
+        SizePrompt();
+    }
+
+    // The size prompt, once the update fits on the disk.
+    private static void SizePrompt()
+    {
+        if (!DiskSpace.Enough(DiskSpace.Needed(patch_list, IsArchive), UI, SizePrompt)) return;
         UI?.showDialog("", Language_config.contentTextUpdatePackage + LauncherTool.number_format(patch_size) + "," + Language_config.contentTextUpdatePackageMB,
             () => download_patch(0), LauncherTool.QuitApp, 0);
     }
@@ -325,7 +391,8 @@ public static class LauncherPatch
             var size = IsSize(s) ? long.Parse(s, NumberStyles.None, CultureInfo.InvariantCulture) : 0;
             var path = LauncherTool.dst_lua_zip + "/" + z;
             if (!unpack_names.Contains(z)) unpack_names.Add(z);
-            if (File.Exists(path) && Md5Handle.Mismatch(path, null, size) == null)
+            // With signing on a leftover is fetched again: its signature was never checked.
+            if (File.Exists(path) && !ContentSignature.Required && Md5Handle.Mismatch(path, null, size) == null)
             {
                 // Fetched by an earlier run and not unpacked yet: the unpack step takes it, then records it.
                 after_unpack[z] = () => Preferences.SetString(name, version);
@@ -448,6 +515,7 @@ public static class LauncherPatch
 
     private static void ClearLists()
     {
+        signed.Clear();
         expected.Clear();
         unpack_names.Clear();
         after_unpack.Clear();

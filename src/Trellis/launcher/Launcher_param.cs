@@ -35,8 +35,9 @@ public static class Launcher_param
     /// <summary>The online parameter <paramref name="key"/> as text; the empty text when absent.</summary>
     public static string GetText(string key) => LauncherJson.Text(onlineParamDic, key);
 
+    // Escaped as the serializer would, without waking the serializer on the start path.
     /// <summary>The request body: {"cmd":"101", "name":"set"} exactly so (colon without space, comma and one space).</summary>
-    public static string RequestBody(string name) => "{\"cmd\":\"101\", \"name\":" + JsonSerializer.Serialize(name) + "}";
+    public static string RequestBody(string name) => "{\"cmd\":\"101\", \"name\":\"" + JsonEncodedText.Encode(name).Value + "\"}";
 
     public static void request_online_param(Action? cb)
     {

@@ -22,6 +22,9 @@ public static class DownloadMessages
     public const string CodeUnknownType = "unknown type";
 
     /// <summary>Status of a response that says nothing of its length; the transfer is ended there.</summary>
+    /// <summary>The extra line of the retry dialog when the disk is full ("not enough storage space; free some and try again").</summary>
+    public const string DiskFullDialog = "存储空间不足，请清理后重试";
+
     public const string DiskFull = "Not enough disk space to write {0} ({1}); the partial file was removed";
 
     public const string NoLength = "The response carries neither content-range nor content-length";

@@ -19,6 +19,9 @@ public static class Downloader
 
     public static Dictionary<string, TypeInfo> sTypeInfo = new(StringComparer.Ordinal);
 
+    /// <summary>The task whose error is being reported, while its error callback runs (for what the code does not say).</summary>
+    internal static DownloadTask? Failing { get; private set; }
+
     public static void AsyncLoadFile(string url, string dir, string filename, Action<float>? process_func, Action<string>? error_func, Action<string, string>? finish_func) =>
         Start(url, dir, filename, process_func, null, error_func, finish_func);
 
@@ -62,7 +65,9 @@ public static class Downloader
         task.error_func = code =>
         {
             Forget(key, task);
-            error_func?.Invoke(code);
+            Failing = task;
+            try { error_func?.Invoke(code); }
+            finally { Failing = null; }
         };
         task.finish_func = (s, path) =>
         {

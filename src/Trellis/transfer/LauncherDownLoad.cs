@@ -91,13 +91,21 @@ public static class LauncherDownLoad
             code =>
             {
                 downLoader = null;
-                UI?.showDialog("", Language_config.down_err + "\n" + name + "\n 是否重试", () => download(cb, url, name, dir, cb_pro), null, Launcher.delaySecond);
+                UpdateReport.Failure(code);
+                // A full disk is not a network fault: the player is told to make room before retrying.
+                var full = Downloader.Failing?.DiskFull == true ? "\n" + DownloadMessages.DiskFullDialog : "";
+                UI?.showDialog("", Language_config.down_err + "\n" + name + full + "\n 是否重试", () =>
+                {
+                    UpdateReport.Retry();
+                    download(cb, url, name, dir, cb_pro);
+                }, null, Launcher.delaySecond);
                 Log.Info(code);
             },
             (status, path) =>
             {
                 downLoader = null;
                 Log.Info("download success:" + path);
+                UpdateReport.Downloaded(path);
                 cb?.Invoke();
             });
         // A refusal, or a transfer fetched ahead that had already ended, has reported through its handlers (which may

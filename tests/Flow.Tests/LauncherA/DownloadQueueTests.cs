@@ -128,6 +128,24 @@ public class DownloadQueueTests
     }
 
     [Fact]
+    public void A_full_disk_asks_for_room_in_the_retry_dialog_and_leaves_no_partial_file()
+    {
+        using var run = StartedRun();
+        ArchiveWriter.WriteFile(Path.Combine(run.ServerRoot, "files", "x"), new byte[50_000]);
+        var dir = run.Persistent("dl");
+        Directory.CreateDirectory(dir);
+        // Every write to /dev/full fails as a full disk does; no digest, since reading it back never ends.
+        File.CreateSymbolicLink(Path.Combine(dir, "x.temp"), "/dev/full");
+        Launcher_param.ignore_down_verify = true;
+
+        LauncherDownLoad.download(null, run.Server.Url("files/x"), "x", dir, null);
+
+        Assert.Equal("下载错误\nx\n存储空间不足，请清理后重试\n 是否重试", run.WaitForDialog());
+        Assert.False(File.Exists(Path.Combine(dir, "x.temp")) || new FileInfo(Path.Combine(dir, "x.temp")).LinkTarget != null);
+        Assert.Contains(run.Lines, l => l.Contains("Not enough disk space to write " + dir + "/x", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_failed_download_with_its_own_progress_retries_keeping_that_progress()
     {
         using var run = StartedRun();

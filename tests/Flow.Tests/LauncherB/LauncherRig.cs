@@ -57,13 +57,16 @@ public sealed class LauncherRig : IDisposable
     /// <summary>Called once a frame while the launcher runs (faults that change the server tree mid-run).</summary>
     public Action<LauncherRig>? EachFrame { get; set; }
 
-    /// <summary>Writes an installation package of <paramref name="release"/> pointed at this server.</summary>
-    public void WritePackage(ContentRelease release, string bigPackageVer = "1") =>
+    /// <summary>Writes an installation package of <paramref name="release"/> pointed at this server;
+    /// <paramref name="safeUpdates"/> switches the update safeguards of the "trellis" object on.</summary>
+    public void WritePackage(ContentRelease release, string bigPackageVer = "1", bool safeUpdates = false, string? publicKey = null) =>
         ContentWriter.WritePackage(release, PackageFolder, new PackageSettings
         {
             ServerUrl = Server.BaseAddress + "/param",
             OnlineParam = "flow",
             BigPackageVer = bigPackageVer,
+            SafeUpdates = safeUpdates,
+            PublicKey = publicKey,
         });
 
     /// <summary>Writes <paramref name="release"/> into the content tree and announces it online.</summary>

@@ -30,15 +30,24 @@ public sealed class StarterPlayTests : IDisposable
             ("[game] level 1 started with 8 coins", i => { i.SetKey(Key.Enter, false); i.SetKey(Key.Right, true); }),
         };
         var next = 0;
+        const string Collected = "[game] coin collected, score 10";
+        var (sparks, afterImages, framesAfter) = (0, 0, 0);
         rig.EachFrame = r =>
         {
             if (next < steps.Length && r.Logged(steps[next].After)) steps[next++].Act(EngineHost.Current!.Input);
+            if (!r.Logged(Collected)) return;
+            // The frames after the coin: its burst of particles flies, and the walking hero leaves after-images.
+            framesAfter++;
+            var objects = EngineHost.Current!.Scenes.Roots.SelectMany(o => o.GetComponentsInChildren<Transform>()).Select(t => t.SceneObject).ToList();
+            sparks = Math.Max(sparks, objects.SelectMany(o => o.GetComponents<ParticleSystem>()).Sum(p => p.ParticleCount));
+            afterImages = Math.Max(afterImages, objects.Count(o => o.GetComponent<Vaq.UI.SkeletonGhost>() != null && o.ActiveSelf));
         };
-        const string Collected = "[game] coin collected, score 10";
-        rig.Start(r => r.Logged(Collected), timeoutSeconds: 30);
+        rig.Start(_ => framesAfter >= 4, timeoutSeconds: 30);
         rig.EachFrame = null;
 
         Assert.True(KQLuaEnv.HasFramework);
+        Assert.InRange(sparks, 1, 200);
+        Assert.InRange(afterImages, 1, 20);
         Assert.DoesNotContain(rig.Messages, m => m.Kind >= LogKind.Warning && m.Text.StartsWith('['));
         var progress = Path.Combine(LauncherRig.Data, "starter_progress.json");
         using (var saved = JsonDocument.Parse(File.ReadAllText(progress)))
@@ -51,5 +60,45 @@ public sealed class StarterPlayTests : IDisposable
         rig.Messages.Clear();
         rig.Start();
         Assert.True(rig.Logged("[game] progress read: 10 points, 1 coins, level 1 unlocked, 4 levels"));
+    }
+
+    [Fact]
+    public void A_level_is_cleared_only_with_every_coin_and_unlocks_the_next()
+    {
+        rig.WritePackage(sample.Package);
+        rig.Publish(sample.Package);
+        rig.Publish(sample.Patch);
+        rig.Start();
+
+        // The hero is put on each spot in turn, two frames apart: the flag first (too early), every coin, a
+        // spike (back to the start, 5 points off), then the flag again.
+        var spots = new List<string> { "f.spots.flag" };
+        spots.AddRange(Enumerable.Range(1, 8).Select(i => $"f.spots.coin[{i}]"));
+        spots.Add("f.spots.hazard[1]");
+        spots.Add("f.spots.flag");
+        var (frame, next, entered) = (0, 0, false);
+        rig.EachFrame = r =>
+        {
+            var input = EngineHost.Current!.Input;
+            if (!entered)
+            {
+                input.SetKey(Key.Enter, r.Logged("[game] menu shown") && !r.Logged("[game] level 1 started with 8 coins"));
+                entered = r.Logged("[game] level 1 started with 8 coins");
+                return;
+            }
+            if (next < spots.Count && ++frame % 2 == 0)
+                KQLuaEnv.sEnv!.DoString($"local f = require('game.app').field; local s = {spots[next++]}; f:move_to(s.x, s.y)");
+        };
+        rig.Messages.Clear();
+        rig.Start(r => r.Messages.Count(m => m.Text == "[game] menu shown") == 2, timeoutSeconds: 30);
+        rig.EachFrame = null;
+
+        Assert.Single(rig.Messages, m => m.Text.StartsWith("[game] hurt by Spikes", StringComparison.Ordinal));
+        Assert.Single(rig.Messages, m => m.Text.StartsWith("[game] level 1 cleared", StringComparison.Ordinal));
+        Assert.True(rig.Logged("[game] level 1 cleared, score 75"));
+        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(LauncherRig.Data, "starter_progress.json")));
+        Assert.Equal(2, saved.RootElement.GetProperty("unlocked").GetInt32());
+        Assert.Equal(75, saved.RootElement.GetProperty("best").GetProperty("1").GetInt32());
+        Assert.Equal(80, saved.RootElement.GetProperty("points").GetInt32());
     }
 }

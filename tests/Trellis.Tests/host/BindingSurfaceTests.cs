@@ -121,7 +121,7 @@ public sealed class BindingSurfaceTests : IDisposable
         { "Trellis.Engine.ParticleSystem", ["Play", "Stop"] },
         { "Trellis.Engine.ParticleSystemRenderer", [] },
         { "Trellis.Engine.Renderer", ["SortingOrder", "SortingLayerName", "Material", "SetPropertyBlock"] },
-        { "Trellis.Engine.SkinnedMeshRenderer", [] },
+        { "Trellis.Engine.SkinnedMeshRenderer", ["SharedMesh", "Bones", "RootBone", "BakeMesh", "Bounds", "LocalBounds", "Material", "SortingLayerName", "SortingOrder", "Enabled"] },
         { "Trellis.Engine.Tilemap", [] },
         { "Trellis.Engine.Grid", [] },
         { "Trellis.Engine.EdgeCollider2D", ["Points", "SetPoints", "PointCount", "EdgeCount", "EdgeRadius", "IsTrigger", "Offset"] },
@@ -131,7 +131,6 @@ public sealed class BindingSurfaceTests : IDisposable
     /// <summary>Listed kinds that are not built yet (remove a row when its type lands and is in the binding list).</summary>
     private static readonly string[] ExpectedMissingKinds =
     [
-        "Trellis.Engine.SkinnedMeshRenderer",
     ];
 
     [Theory]

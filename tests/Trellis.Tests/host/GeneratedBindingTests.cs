@@ -63,7 +63,7 @@ public sealed class GeneratedBindingTests : IDisposable
     [InlineData("src.Volume = 'loud'", "a string cannot be a Single")]
     [InlineData("src.IsPlaying = true", "AudioSource.IsPlaying is read-only")]
     [InlineData("return src.Volumee", "AudioSource has no member 'Volumee'")]
-    [InlineData("return clr.Skynet.Crypt.Nothing", "Unknown member name Nothing")]
+    [InlineData("return clr.Skynet.Crypt.Nothing", "Crypt has no member 'Nothing'")]
     [InlineData("src:Play()", "audio source on 'speaker' has no clip to play")]
     [InlineData("src.Pitch = 0/0", "pitch must be a finite number")]
     [InlineData("clr.Skynet.Crypt.HexDecode('zz')", "")]

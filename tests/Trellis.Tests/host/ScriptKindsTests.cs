@@ -46,6 +46,34 @@ public sealed class ScriptKindsTests : IDisposable
         g.SortingOrder = 3
         return string.format('%d %d %g %d', line.PositionCount, line:BuildQuads().Count, line:GetPosition(2).Y, g.SortingOrder)
         """, "3 2 2 3")]
+    [InlineData("skinned", """
+        local function array(kind, ...)
+            local a = clr.System.Array.CreateInstance(clr.typeof(kind), select('#', ...))
+            for i, v in ipairs({...}) do a[i - 1] = v end
+            return a
+        end
+        local b0, b1 = E.SceneObject('b0').Transform, E.SceneObject('b1').Transform
+        local mesh = E.Mesh('bar')
+        mesh.Vertices = array(N.Vector3, N.Vector3(0, 0, 0), N.Vector3(1, 0, 0), N.Vector3(0, 1, 0))
+        mesh.Triangles = array(clr.System.Int32, 0, 1, 2)
+        mesh.BoneWeights = array(E.BoneWeight, E.BoneWeight.One(0), E.BoneWeight.One(1), E.BoneWeight(0, 1, 1, 1))
+        mesh.BindPoses = array(N.Matrix4x4, N.Matrix4x4.Identity, N.Matrix4x4.Identity)
+        local skin = obj('SkinnedMeshRenderer')
+        skin.SharedMesh = mesh
+        skin.Bones = array(E.Transform, b0, b1)
+        skin.RootBone = b0
+        skin.SortingLayerName = 'Default'
+        skin.SortingOrder = 4
+        skin.Material = E.Material()
+        skin.Enabled = false
+        b1.LocalPosition = N.Vector3(0, 2, 0)
+        local baked = E.Mesh('ghost')
+        skin:BakeMesh(baked)
+        local top, localTop = skin.Bounds.Max.Y, skin.LocalBounds.Max.Y
+        local ok, err = pcall(function() skin.Bones = array(E.Transform, b0) skin:BakeMesh(baked) end)
+        return string.format('%g %g %g %g %d %s %s %s', baked.Vertices[1].Y, baked.Vertices[2].Y, top, localTop,
+            skin.SortingOrder, tostring(skin.Enabled), skin.RootBone.SceneObject.Name, tostring(err):match('vertex 1 names bone 1') or tostring(err))
+        """, "2 2 2 2 4 false b0 vertex 1 names bone 1")]
     [InlineData("media", """
         local d = obj('TimelineDirector')
         local t = E.Timeline('t')

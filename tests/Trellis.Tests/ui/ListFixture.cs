@@ -3,37 +3,21 @@ using NLua;
 using Trellis.Engine;
 using Trellis.Engine.UI;
 using Trellis.Lua;
+using Trellis.Testing.UI;
 
 namespace Trellis.Tests.UI;
 
 /// <summary>A headless host with an 800×600 canvas at scale 1, a Lua environment, and the log collected: the ground
 /// the list components stand on in these tests.</summary>
-public sealed class ListFixture : IDisposable
+public sealed class ListFixture : CanvasTestHost
 {
     public ListFixture()
+        : base(800, 600, draws: false)
     {
-        App.ScreenWidth = 800;
-        App.ScreenHeight = 600;
-        Host = new EngineHost();
-        UIRuntime.Install(Host);
-        var root = new SceneObject("Canvas");
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>();
-        Root = (RectTransform)root.Transform;
         Lua = new LuaEnv();
-        Log.MessageReceived += Collect;
-        Frame();
     }
 
-    public EngineHost Host { get; }
-
-    public RectTransform Root { get; }
-
     public LuaEnv Lua { get; }
-
-    public List<(string Text, LogKind Kind)> Messages { get; } = new();
-
-    public IEnumerable<string> Errors => Messages.Where(m => m.Kind >= LogKind.Error).Select(m => m.Text);
 
     /// <summary>A rectangle under <paramref name="parent"/>, anchored and pivoted at its parent's top left.</summary>
     public RectTransform TopLeft(string name, RectTransform? parent, Vector2 position, Vector2 size)
@@ -50,20 +34,8 @@ public sealed class ListFixture : IDisposable
 
     public LuaTable Table(string code) => (LuaTable)Lua.DoString("return " + code)[0]!;
 
-    public void Frame(float dt = 1 / 60f)
-    {
-        Host.Input.BeginFrame();
-        Host.Tick(dt);
-    }
-
     /// <summary>One frame with the pointer at a window point (pixels from the top left) and the left button state.</summary>
-    public void Pointer(Vector2 window, bool down)
-    {
-        Host.Input.BeginFrame();
-        Host.Input.MovePointer(window);
-        Host.Input.SetButton(0, down);
-        Host.Tick(1 / 60f);
-    }
+    public void Pointer(Vector2 window, bool down) => Pointer(window.X, window.Y, down);
 
     /// <summary>A drag with the left button from one window point to another in <paramref name="steps"/> frames.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 8)
@@ -83,15 +55,9 @@ public sealed class ListFixture : IDisposable
         return new Vector2(c.X, App.ScreenHeight - c.Y);
     }
 
-    private void Collect(string text, string stack, LogKind kind)
+    public override void Dispose()
     {
-        lock (Messages) Messages.Add((text, kind));
-    }
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= Collect;
-        Host.Dispose();
+        base.Dispose();
         Lua.Dispose();
     }
 }

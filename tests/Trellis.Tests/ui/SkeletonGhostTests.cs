@@ -42,15 +42,19 @@ public sealed class SkeletonGhostTests : IDisposable
             hero.Transform.LocalPosition = new Vector3(i, 0, 0);
             mesh.Vertices = [Vector3.Zero, new(1 + i, 0, 0), Vector3.UnitY];
             _ui.Frame(0.05f);
-            counts.Add(world.GetComponentsInChildren<SkeletonGhost>().Length);
+            var ghosts = world.GetComponentsInChildren<SkeletonGhost>();
+            counts.Add(ghosts.Length);
+            // Drawn as they are now: one made this frame already has the texture and tint (not the template's white).
+            Assert.All(ghosts, g => Assert.Same(heroTexture, g.GetComponent<MeshRenderer>()!.GetDrawnTexture(Material.MainTextureName)));
+            Assert.All(ghosts, g => Assert.Equal(trail.color with { A = 0 }, g.GetComponent<MeshRenderer>()!.Shading.Color with { A = 0 }));
         }
         Assert.All(counts.Skip(20), c => Assert.InRange(c, 4, 6));
 
-        var ghosts = world.GetComponentsInChildren<SkeletonGhost>();
-        Assert.All(ghosts, g => Assert.Equal(9, g.GetComponent<MeshRenderer>()!.SortingOrder));
-        Assert.All(ghosts, g => Assert.Same(heroTexture, g.GetComponent<MeshRenderer>()!.Material!.MainTexture));
+        var trailing = world.GetComponentsInChildren<SkeletonGhost>();
+        Assert.All(trailing, g => Assert.Equal(9, g.GetComponent<MeshRenderer>()!.SortingOrder));
+        Assert.All(trailing, g => Assert.Same(heroTexture, g.GetComponent<MeshRenderer>()!.Material!.MainTexture));
         // Older after-images are fainter, and each kept the mesh of the frame it was made in.
-        var byAge = ghosts.OrderBy(g => g.Transform.Position.X).ToArray();
+        var byAge = trailing.OrderBy(g => g.Transform.Position.X).ToArray();
         var alphas = byAge.Select(g => g.GetComponent<MeshRenderer>()!.Material!.Color.A).ToArray();
         Assert.Equal(alphas.Order(), alphas);
         Assert.All(byAge, g => Assert.Equal(g.Transform.Position.X + 1, g.GetComponent<MeshFilter>()!.Mesh!.Vertices[1].X, 3));

@@ -13,6 +13,10 @@ local fwk = { pages = {}, current = nil, frames = 0 }
 
 local MENU_COLUMNS = 5
 local MENU_ROW = 58
+-- Pages are laid out for the page area of a portrait window (720 x 1560 less the menu, title and status);
+-- a smaller area (a landscape window) shows the page scaled down to fit instead of spilling over the menu.
+local PAGE_WIDTH = 720
+local PAGE_HEIGHT = 1232
 
 local function log(text)
     Log.Info("[gallery] " .. tostring(text))
@@ -77,8 +81,11 @@ function fwk:show(page)
     end
     local root = ui.stretch(self.area, "Page_" .. page.name)
     page.root = root
+    self:fit(root)
     self.current = page
     self.title.text = page.title
+    -- A page that reports nothing must not show the last page's report.
+    self.status.text = ""
     for _, b in ipairs(self.buttons) do
         -- The button tints its image from a base colour; the selected page shows in the accent.
         b.button.BaseColor = (b.page == page) and ui.ACCENT or ui.PANEL
@@ -145,8 +152,23 @@ function fwk:_z__start()
     self.pending = first
 end
 
+-- Centres the page root in the area at its design size or more, scaled down until it fits.
+function fwk:fit(root)
+    local area = self.area.Rect
+    if area.Width <= 0 or area.Height <= 0 then return end
+    local k = math.min(1, area.Width / PAGE_WIDTH, area.Height / PAGE_HEIGHT)
+    local V3 = clr.System.Numerics.Vector3
+    root.AnchorMin = ui.v2(0.5, 0.5)
+    root.AnchorMax = ui.v2(0.5, 0.5)
+    root.Pivot = ui.v2(0.5, 0.5)
+    root.AnchoredPosition = ui.v2(0, 0)
+    root.SizeDelta = ui.v2(area.Width / k, area.Height / k)
+    root.LocalScale = V3(k, k, 1)
+end
+
 function fwk:_z__late_update(dt)
     self.frames = self.frames + 1
+    if self.current and self.current.root and not self.current.root:IsNull() then self:fit(self.current.root) end
     if self.pending and self.frames > 1 then
         local page = self.pending
         self.pending = nil

@@ -46,6 +46,15 @@ function ui.top(parent, name, top, height)
     return rt
 end
 
+-- A w by h rectangle hanging from the top centre of its parent, `y` below its top.
+function ui.hang(parent, name, y, w, h)
+    local rt = ui.rect(parent, name, 0, -y, w, h)
+    rt.AnchorMin = Vector2(0.5, 1)
+    rt.AnchorMax = Vector2(0.5, 1)
+    rt.Pivot = Vector2(0.5, 1)
+    return rt
+end
+
 -- A full-width band standing on the parent's bottom.
 function ui.bottom(parent, name, bottom, height)
     local rt = ui.rect(parent, name, 0, bottom, 0, height)

@@ -41,8 +41,6 @@ local CONTROLLER = [==[
 }
 ]==]
 
-local ctx
-
 -- A little figure: a round head over a body, on a transparent ground.
 local function figure()
     return util.texture(48, 64, function(x, y)
@@ -60,7 +58,7 @@ local function quad(mesh, skew)
 end
 
 function page.build(parent, gallery)
-    ctx = util.world(parent)
+    local ctx = util.page_world(page, parent)
     util.text(parent, "Title", 0, 500, 680, 50, "AniBehaviour and after-images", 30)
     local tex = figure()
 
@@ -124,11 +122,6 @@ function page.build(parent, gallery)
         trailButton:Find("Label").SceneObject:GetComponent(util.T.Text).text = "Trail: " .. (trail.isGenerate and "on" or "off")
     end)
     util.button(parent, "Play \"fly\" (no such state)", 0, y - 180, 440, 70, function() ani:Play("fly") end)
-end
-
-function page.close()
-    if ctx then ctx.close() end
-    ctx = nil
 end
 
 return page

@@ -5,8 +5,6 @@ local E, V2, V3 = util.E, util.V2, util.V3
 
 local page = { title = "Collisions", order = 35 }
 
-local ctx
-
 local function disc(size, r, g, b, hole)
     local c = (size - 1) / 2
     return util.texture(size, size, function(x, y)
@@ -17,7 +15,7 @@ local function disc(size, r, g, b, hole)
 end
 
 function page.build(parent, gallery)
-    ctx = util.world(parent)
+    local ctx = util.page_world(page, parent)
     local catcher = util.catcher(parent)
     util.text(parent, "Title", 0, 500, 680, 50, "Drag the orange box into the shapes", 30).RaycastTarget = false
     local lines = {}
@@ -103,11 +101,6 @@ function page.build(parent, gallery)
     end)
     drag.onDragEnd:AddListener(function() grab = nil end)
     add("drag the orange box")
-end
-
-function page.close()
-    if ctx then ctx.close() end
-    ctx = nil
 end
 
 return page

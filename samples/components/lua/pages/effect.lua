@@ -6,8 +6,6 @@ local E, V3 = util.E, util.V3
 
 local page = { title = "Effect variants", order = 33 }
 
-local ctx
-
 local function soft_dot()
     return util.texture(32, 32, function(x, y)
         local d = math.sqrt((x - 15.5) ^ 2 + (y - 15.5) ^ 2) / 15.5
@@ -60,7 +58,7 @@ local function glow(parent, tex, shader, name, x)
 end
 
 function page.build(parent, gallery)
-    ctx = util.world(parent)
+    local ctx = util.page_world(page, parent)
     util.text(parent, "Title", 0, 500, 680, 50, "EffectClip: shaders to their \" 1\" variants", 28)
     local tex = soft_dot()
     local effect
@@ -99,11 +97,6 @@ function page.build(parent, gallery)
         gallery.log(ok and "made a material?" or tostring(err))
         shaders.text = tostring(err):sub(1, 90) .. "..."
     end)
-end
-
-function page.close()
-    if ctx then ctx.close() end
-    ctx = nil
 end
 
 return page

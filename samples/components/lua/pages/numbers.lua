@@ -35,14 +35,6 @@ local function font_num(ui, parent, name, x, y, atlas, clickable)
     return f, rt
 end
 
-local function hang(ui, p, name, y, w, h)
-    local rt = ui.rect(p, name, 0, -y, w, h)
-    rt.AnchorMin = ui.v2(0.5, 1)
-    rt.AnchorMax = ui.v2(0.5, 1)
-    rt.Pivot = ui.v2(0.5, 1)
-    return rt
-end
-
 local function group(n)
     local s = tostring(n)
     local sign = ""
@@ -57,9 +49,9 @@ function page.build(parent, gallery)
     if digits == nil or strip == nil then return end
     state = { rows = {}, damage = {}, floats = {}, t = 0 }
 
-    local board = hang(ui, parent, "Board", 10, 680, 420)
+    local board = ui.hang(parent, "Board", 10, 680, 420)
     ui.image(board, ui.PANEL)
-    local detail = ui.text(hang(ui, parent, "Detail", 440, 680, 44), nil, "click a score for its full value", 24, ui.WARN)
+    local detail = ui.text(ui.hang(parent, "Detail", 440, 680, 44), nil, "click a score for its full value", 24, ui.WARN)
 
     local specs = {
         { "Clicks", 0, 1 }, { "Score", 9990, 7 }, { "Gold", 99999000, 1234 }, { "Damage dealt", 123000000, 987654 },
@@ -81,7 +73,7 @@ function page.build(parent, gallery)
     end
 
     -- A text formatter beside them: units as text.
-    local textRow = hang(ui, parent, "TextValue", 490, 680, 56)
+    local textRow = ui.hang(parent, "TextValue", 490, 680, 56)
     ui.image(textRow, ui.PANEL)
     local label = ui.text(ui.rect(textRow, "Label", -170, 0, 300, 48), nil, "Guild funds", 26, ui.INK)
     label.Alignment = E.TextAnchor.MiddleLeft
@@ -97,7 +89,7 @@ function page.build(parent, gallery)
     state.fundsText = st
 
     -- A damage column: every frame the newest hit goes on top.
-    local column = hang(ui, parent, "Damage", 560, 680, 330)
+    local column = ui.hang(parent, "Damage", 560, 680, 330)
     ui.image(column, ui.PANEL)
     for i = 1, 6 do
         local f = font_num(ui, column, "Hit" .. i, 0, 135 - (i - 1) * 54, digits, false)

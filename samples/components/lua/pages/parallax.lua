@@ -10,8 +10,6 @@ local page = { title = "Parallax", order = 34 }
 -- One world unit is this many screen pixels here: ScrollSprite scrolls a tenth of a texture per unit.
 local UNITS = 100
 
-local ctx
-
 local function wrap(v, n) return (v % n + n) % n end
 
 local function sky()
@@ -52,7 +50,7 @@ function page.build(parent, gallery)
     -- The world's origin is the foot of the landscape: ScrollSprite also scrolls by the height it is given, and
     -- every layer stands on y = 0, so none runs vertically.
     local GROUND = -230
-    ctx = util.world(parent, UNITS, { 0, GROUND })
+    local ctx = util.page_world(page, parent, UNITS, { 0, GROUND })
     local catcher = util.catcher(parent)
     util.text(parent, "Title", 0, 500, 680, 50, "ScrollSprite: drag sideways to travel", 30).RaycastTarget = false
     local layers = {
@@ -94,11 +92,6 @@ function page.build(parent, gallery)
     util.button(parent, "<< back", -170, -400, 300, 70, function() travel(-2) settle() end)
     util.button(parent, "forward >>", 170, -400, 300, 70, function() travel(2) settle() end)
     travel(0)
-end
-
-function page.close()
-    if ctx then ctx.close() end
-    ctx = nil
 end
 
 return page

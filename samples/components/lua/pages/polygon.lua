@@ -5,10 +5,8 @@ local E, V3 = util.E, util.V3
 
 local page = { title = "Polygon mesh", order = 37 }
 
-local ctx
-
 function page.build(parent, gallery)
-    ctx = util.world(parent)
+    local ctx = util.page_world(page, parent)
     local catcher = util.catcher(parent)
     util.text(parent, "Title", 0, 500, 680, 50, "PolygonMesh: drag the corners", 30).RaycastTarget = false
 
@@ -92,11 +90,6 @@ function page.build(parent, gallery)
         refresh()
     end)
     refresh()
-end
-
-function page.close()
-    if ctx then ctx.close() end
-    ctx = nil
 end
 
 return page

@@ -26,23 +26,14 @@ function page.build(parent, gallery)
     local ui = gallery.ui
     local items = gallery.load("chat", "items", clr.typeof(E.SpriteAtlas))
 
-    -- A rectangle hanging from the top centre of its parent.
-    local function hang(p, name, y, w, h)
-        local rt = ui.rect(p, name, 0, -y, w, h)
-        rt.AnchorMin = ui.v2(0.5, 1)
-        rt.AnchorMax = ui.v2(0.5, 1)
-        rt.Pivot = ui.v2(0.5, 1)
-        return rt
-    end
-
-    local panel = hang(parent, "ChatPanel", 20, 680, 960)
+    local panel = ui.hang(parent, "ChatPanel", 20, 680, 960)
     ui.image(panel, ui.PANEL)
-    local clicked = ui.text(hang(parent, "Clicked", 990, 680, 50), nil, "click a link", 24, ui.WARN)
+    local clicked = ui.text(ui.hang(parent, "Clicked", 990, 680, 50), nil, "click a link", 24, ui.WARN)
 
     local y = 10
     local rows = {}
     local function add_row(message)
-        local rt = hang(panel, "Row" .. (#rows + 1), y, 650, 60)
+        local rt = ui.hang(panel, "Row" .. (#rows + 1), y, 650, 60)
         local t = rt.SceneObject:AddComponent(EmojiTextType)
         t.FontSize = 28
         t.Color = ui.INK

@@ -8,8 +8,6 @@ local page = { title = "Tile map", order = 36 }
 
 local COLS, ROWS, CELL = 10, 8, 64
 
-local ctx
-
 local function tile_texture(kind)
     return util.texture(16, 16, function(x, y)
         if kind == "grass" then
@@ -28,7 +26,7 @@ local function tile_texture(kind)
 end
 
 function page.build(parent, gallery)
-    ctx = util.world(parent)
+    local ctx = util.page_world(page, parent)
     local catcher = util.catcher(parent)
     util.text(parent, "Title", 0, 500, 680, 50, "TileContainer: click cells to paint", 30).RaycastTarget = false
 
@@ -88,11 +86,6 @@ function page.build(parent, gallery)
             gallery.log(tostring(err))
         end
     end)
-end
-
-function page.close()
-    if ctx then ctx.close() end
-    ctx = nil
 end
 
 return page

@@ -36,7 +36,14 @@ public static class ContentWriter
             ["fwk_ver"] = release.FwkVer,
             ["game_ver"] = release.GameVer,
         };
-        if (settings.ParallelDownloads > 0) config[TrellisSection.Key] = new JsonObject { ["parallel_downloads"] = settings.ParallelDownloads };
+        if (settings.ParallelDownloads > 0 || settings.SafeUpdates || settings.PublicKey != null)
+        {
+            var section = new JsonObject();
+            if (settings.ParallelDownloads > 0) section["parallel_downloads"] = settings.ParallelDownloads;
+            if (settings.SafeUpdates) (section["disk_check"], section["update_report"], section["rollback_after"], section["clean_up"]) = (true, true, 2, true);
+            if (settings.PublicKey != null) section["public_key"] = settings.PublicKey;
+            config[TrellisSection.Key] = section;
+        }
         WriteText(Path.Combine(folder, "Param_config.json"), config.ToJsonString(Indented));
     }
 
@@ -93,7 +100,9 @@ public static class ContentWriter
         var folder = Path.Combine(root, "package", platform, bigPackageVer);
         var zip = ArchiveWriter.Zip(bundles);
         ArchiveWriter.WriteFile(Path.Combine(folder, "ab.zip"), zip);
-        WriteText(Path.Combine(folder, "zip_list.json"), new JsonObject { ["size"] = zip.Length }.ToJsonString(Indented));
+        // "sha256" is read only by launchers that check signatures: the signed list then vouches for the archive.
+        var list = new JsonObject { ["size"] = zip.Length, ["sha256"] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(zip)) };
+        WriteText(Path.Combine(folder, "zip_list.json"), list.ToJsonString(Indented));
         return zip;
     }
 

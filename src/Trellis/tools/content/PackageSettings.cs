@@ -20,4 +20,10 @@ public sealed record PackageSettings
 
     /// <summary>"trellis": parallel_downloads; 0 writes no "trellis" object (the plain launcher's behaviour).</summary>
     public int ParallelDownloads { get; init; }
+
+    /// <summary>"trellis": disk_check, update_report and rollback_after 2 switched on (the object is written with them).</summary>
+    public bool SafeUpdates { get; init; }
+
+    /// <summary>"trellis.public_key": the Base64 public key that signs the content tree; null leaves it unsigned.</summary>
+    public string? PublicKey { get; init; }
 }

@@ -20,16 +20,21 @@ public sealed class SkeletonGhost : Behaviour
     protected override void Update()
     {
         start_time += EngineHost.Current?.Time.DeltaTime ?? 0;
-        if (GetComponent<MeshRenderer>()?.Material is { } material)
-        {
-            if (material.HasProperty(Material.ColorName))
-            {
-                var alpha = (durationTime - start_time) / durationTime;
-                color = new Color(color.R, color.G, color.B, alpha);
-                material.SetColor(Material.ColorName, color);
-            }
-            material.SetTexture(Material.MainTextureName, texture);
-        }
+        Refresh();
         if (start_time >= durationTime) Destroy(SceneObject);
+    }
+
+    /// <summary>Puts the fade of this moment and the texture on the material. The generator calls it as it makes
+    /// the after-image, which is drawn in that frame before its first update.</summary>
+    internal void Refresh()
+    {
+        if (GetComponent<MeshRenderer>()?.Material is not { } material) return;
+        if (material.HasProperty(Material.ColorName))
+        {
+            var alpha = (durationTime - start_time) / durationTime;
+            color = new Color(color.R, color.G, color.B, alpha);
+            material.SetColor(Material.ColorName, color);
+        }
+        material.SetTexture(Material.MainTextureName, texture);
     }
 }

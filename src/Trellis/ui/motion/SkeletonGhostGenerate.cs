@@ -3,8 +3,8 @@ using Trellis.Engine;
 
 namespace Vaq.UI;
 
-/// <summary>Leaves a trail of fading after-images behind a mesh-rendered character: at an interval, a copy of the
-/// ghost template gets a snapshot of the character's current mesh, one sorting step behind it.</summary>
+/// <summary>Leaves a trail of fading after-images behind a mesh-rendered or skinned character: at an interval, a copy
+/// of the ghost template gets a snapshot of the character's current mesh, one sorting step behind it.</summary>
 public sealed class SkeletonGhostGenerate : Behaviour
 {
     /// <summary>The after-image template: a mesh renderer, a mesh filter and a <see cref="SkeletonGhost"/>.</summary>
@@ -42,19 +42,38 @@ public sealed class SkeletonGhostGenerate : Behaviour
         copy.SetActive(true);
         copy.Transform.LocalScale = scale;
         copy.Transform.Position = Transform.Position;
-        var own = GetComponent<MeshRenderer>();
+        var skinned = GetComponent<SkinnedMeshRenderer>();
+        Renderer? own = (Renderer?)skinned ?? GetComponent<MeshRenderer>();
         if (copy.GetComponent<MeshRenderer>() is { } renderer && own != null)
         {
             renderer.SortingLayerName = own.SortingLayerName;
             renderer.SortingOrder = own.SortingOrder - 1;
         }
-        if (copy.GetComponent<MeshFilter>() is { } filter) filter.Mesh = Snapshot(GetComponent<MeshFilter>()?.Mesh);
+        if (copy.GetComponent<MeshFilter>() is { } filter) filter.Mesh = skinned != null ? Bake(skinned) : Snapshot(GetComponent<MeshFilter>()?.Mesh);
         if (copy.GetComponent<SkeletonGhost>() is { } after)
         {
             after.durationTime = durationTime;
             after.color = color;
             after.texture = own?.Material?.GetTexture(Material.MainTextureName);
+            after.Refresh();
         }
+    }
+
+    // A skinned character's shape is where its bones hold it now; a rig that cannot skin leaves the after-image empty.
+    private static Mesh? Bake(SkinnedMeshRenderer skinned)
+    {
+        if (skinned.SharedMesh is not { } shared) return null;
+        var mesh = new Mesh(shared.Name + " (after-image)");
+        try
+        {
+            skinned.BakeMesh(mesh);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+        return mesh;
     }
 
     // The character's mesh changes every frame; the after-image keeps the shape of this one.

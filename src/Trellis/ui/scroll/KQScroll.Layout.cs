@@ -54,23 +54,13 @@ public sealed partial class KQScroll
         var content = constent!;
         var position = content.LocalPosition;
         var p = position.Y + (nextPos.Y - lastPos.Y);
-        var H = content.Rect.Height;
-        var h = windowHeight;
-        bool pastStart, pastEnd;
-        float limit;
-        switch (start_position)
+        var direction = start_position switch
         {
-            case Start_Corner.UpperLeft or Start_Corner.UpperRight:
-                (pastStart, pastEnd, limit) = (p < 0, p > H - h, H - h);
-                break;
-            case Start_Corner.LowerLeft or Start_Corner.LowerRight:
-                (pastStart, pastEnd, limit) = (p > 0, p < -(H - h), -(H - h));
-                break;
-            default:
-                (pastStart, pastEnd, limit) = (true, true, 0);
-                break;
-        }
-        p = Clamp(p, H <= h, pastStart, pastEnd, limit);
+            Start_Corner.UpperLeft or Start_Corner.UpperRight => 1,
+            Start_Corner.LowerLeft or Start_Corner.LowerRight => -1,
+            _ => 0,
+        };
+        p = Clamp(p, content.Rect.Height, windowHeight, direction);
         content.LocalPosition = position with { Y = p };
         lastPos.Y = nextPos.Y;
         var pitch = cellSize.Y + spacing.Y;
@@ -82,34 +72,30 @@ public sealed partial class KQScroll
         var content = constent!;
         var position = content.LocalPosition;
         var p = position.X + (nextPos.X - lastPos.X);
-        var W = content.Rect.Width;
-        var w = windowWidth;
-        bool pastStart, pastEnd;
-        float limit;
-        switch (start_position)
+        var direction = start_position switch
         {
-            case Start_Corner.UpperLeft or Start_Corner.LowerLeft:
-                (pastStart, pastEnd, limit) = (p > 0, p < -(W - w), -(W - w));
-                break;
-            case Start_Corner.UpperRight or Start_Corner.LowerRight:
-                (pastStart, pastEnd, limit) = (p < 0, p > W - w, W - w);
-                break;
-            default:
-                (pastStart, pastEnd, limit) = (true, true, 0);
-                break;
-        }
-        p = Clamp(p, W <= w, pastStart, pastEnd, limit);
+            Start_Corner.UpperLeft or Start_Corner.LowerLeft => -1,
+            Start_Corner.UpperRight or Start_Corner.LowerRight => 1,
+            _ => 0,
+        };
+        p = Clamp(p, content.Rect.Width, windowWidth, direction);
         content.LocalPosition = position with { X = p };
         lastPos.X = nextPos.X;
         UpdateLines(MathF.Abs(p), padding.X, windowWidth, cellSize.X + spacing.X);
     }
 
-    // A content no larger than the window rests at the start; past an end the fling stops at that end.
-    private float Clamp(float p, bool fits, bool pastStart, bool pastEnd, float limit)
+    // The content's offset runs from its start at 0 towards +(size - window) (direction 1) or -(size - window)
+    // (direction -1); a start corner that names no direction pins it at the start. A content no larger than the
+    // window rests at the start; past an end the fling stops at that end.
+    private float Clamp(float p, float size, float window, int direction)
     {
+        var room = size - window;
+        var fits = size <= window;
+        var pastStart = direction == 0 || direction * p < 0;
+        var pastEnd = direction == 0 || direction * p > room;
         if (!fits && !pastStart && !pastEnd) return p;
         delta = 0;
-        return fits || pastStart ? 0 : limit;
+        return fits || pastStart ? 0 : direction * room;
     }
 
     private void UpdateLines(float d, float lead, float window, float pitch)

@@ -132,7 +132,7 @@ function util.world(parent, units, origin)
     -- them in canvas units, as it does its UI. (The canvas scale settles after the first layout, so every frame.)
     ctx.anchor = E.SceneObject("Page world")
     local function place()
-        local s = util.canvas_scale(parent) / units
+        local s = util.canvas_scale(parent) * parent.LossyScale.X / units
         local o = origin and util.to_world(parent, origin[1], origin[2]) or V3(0, 0, 0)
         ctx.origin = o
         ctx.camera.Transform.LocalPosition = V3((E.App.ScreenWidth / 2 - o.X) / units, (E.App.ScreenHeight / 2 - o.Y) / units, 0)
@@ -158,6 +158,16 @@ function util.world(parent, units, origin)
         if ctx.background ~= nil and not ctx.background:IsNull() then ctx.background.Color = ctx.backgroundColor end
         util.destroy(ctx.anchor)
         util.destroy(ctx.camera)
+    end
+    return ctx
+end
+
+-- util.world for a page's build: the page's close tears that world down again.
+function util.page_world(page, parent, units, origin)
+    local ctx = util.world(parent, units, origin)
+    function page.close()
+        if ctx then ctx.close() end
+        ctx = nil
     end
     return ctx
 end

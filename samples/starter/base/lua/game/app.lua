@@ -119,7 +119,10 @@ function app.open_shop()
     app.panel = shop.open(app.top, app)
 end
 
-function app.shop_closed() app.screen = "menu" end
+function app.shop_closed()
+    app.screen = "menu"
+    app.log("shop closed")
+end
 
 function app.open_news()
     if app.screen ~= "menu" then return end
@@ -127,14 +130,18 @@ function app.open_news()
     news.open(app.top, app)
 end
 
-function app.news_closed() app.screen = "menu" end
+function app.news_closed()
+    app.screen = "menu"
+    app.log("news closed")
+end
 
--- A key that went down since the last frame (read from the held state, so it works at any frame rate).
+-- A key that went down since the last frame: its press edge (a tap shorter than a frame), or held now and not
+-- before (an edge lost to a frame that did not poll the keys).
 function app.pressed(input, key)
     local held = input:IsKeyHeld(key)
     local was = app.keys[key]
     app.keys[key] = held
-    return held and not was
+    return input:WasKeyPressed(key) or (held and not was)
 end
 
 function app.tick(dt)

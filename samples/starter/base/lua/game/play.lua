@@ -38,7 +38,8 @@ end
 
 -- Starts level `level`; app gets on_coin(points, coins_left), on_hurt(points), on_cleared(score).
 function play.start(level, app)
-    local p = { level = level, app = app, score = 0, coins = 0, total = 0, hurt_until = 0, time = 0 }
+    -- spots: where the coins, hazards and the flag stand, for scripted walks and tests.
+    local p = { level = level, app = app, score = 0, coins = 0, total = 0, hurt_until = 0, time = 0, spots = { coin = {}, hazard = {} } }
     local rows = #level.map
     local cols = #level.map[1]
     p.ox, p.oy = -cols * CELL / 2, -270
@@ -104,6 +105,7 @@ function play.coin(p, x, y)
     col.Radius = 14
     col.IsTrigger = true
     local relay = obj:AddComponent(clr.typeof(clr.OnTrigger2D))
+    p.spots.coin[#p.spots.coin + 1] = { x = x, y = y }
     relay.on_trigger_enter = util.guard("coin", function(other)
         if other.SceneObject.Name ~= "Hero" or obj:IsNull() then return end
         p:collect(obj)
@@ -117,6 +119,7 @@ function play.hazard(p, x, y, kind)
     col.Size = V2(CELL - 12, CELL - 12)
     col.IsTrigger = true
     local relay = obj:AddComponent(clr.typeof(clr.OnTrigger2D))
+    p.spots.hazard[#p.spots.hazard + 1] = { x = x, y = y, kind = kind }
     relay.on_trigger_enter = util.guard("hazard", function(other)
         if other.SceneObject.Name == "Hero" then p:hurt(obj.Name) end
     end)
@@ -128,6 +131,7 @@ function play.flag(p, x, y)
     r.Sprite = assets.sprite("flag")
     r.SortingOrder = 4
     p.flag_renderer = r
+    p.spots.flag = { x = x, y = y }
     r.Color = util.color(0xFF, 0xFF, 0xFF, 0x60)
     local col = obj:AddComponent(clr.typeof(E.BoxCollider2D))
     col.Size = V2(CELL - 16, CELL - 16)

@@ -1,0 +1,98 @@
+using Raylib_cs;
+using Trellis.Engine;
+
+namespace Trellis.Engine.Raylib;
+
+/// <summary>Plays sources on the sound card through the window library. The engine keeps every source's time; this
+/// device starts, pauses, resumes and stops the sound to match and applies volume and pitch. The sound card is opened
+/// when the first sound plays (a game without sound never touches it); without one the device stays silent.</summary>
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    private readonly Dictionary<AudioClip, Sound> _sounds = new();
+    private readonly Dictionary<AudioSource, AudioClip> _playing = new();
+    private readonly HashSet<AudioSource> _paused = new();
+    private bool _disposed;
+    private bool? _open;
+
+    public string Name => _open == false ? "raylib (no sound card: silent)" : "raylib";
+
+    // Opens the sound card once; false when there is none.
+    private bool Open()
+    {
+        if (_open is { } open) return open && !_disposed;
+        Raylib_cs.Raylib.InitAudioDevice();
+        _open = Raylib_cs.Raylib.IsAudioDeviceReady();
+        if (_open == false)
+        {
+            Raylib_cs.Raylib.CloseAudioDevice();
+            Log.Warning("no sound card could be opened; sounds keep their time silently");
+        }
+        return _open.Value && !_disposed;
+    }
+
+    public void Update(AudioSource source)
+    {
+        if (_disposed) return;
+        if (source.Clip is not { } clip || !source.IsPlaying && !_playing.ContainsKey(source) || !Open() || SoundOf(clip) is not { } sound)
+        {
+            Release(source);
+            return;
+        }
+        if (_playing.TryGetValue(source, out var previous) && !ReferenceEquals(previous, clip)) Release(source);
+        Raylib_cs.Raylib.SetSoundVolume(sound, source.EffectiveVolume);
+        Raylib_cs.Raylib.SetSoundPitch(sound, Math.Max(source.Pitch, 0.01f));
+        if (source.IsPlaying)
+        {
+            if (_paused.Remove(source)) Raylib_cs.Raylib.ResumeSound(sound);
+            // A looping source wraps its time in the engine; the sound card's copy ended and starts again.
+            else if (!Raylib_cs.Raylib.IsSoundPlaying(sound) || !_playing.ContainsKey(source)) Raylib_cs.Raylib.PlaySound(sound);
+            _playing[source] = clip;
+        }
+        else if (source.IsPaused)
+        {
+            Raylib_cs.Raylib.PauseSound(sound);
+            _paused.Add(source);
+        }
+        else Release(source);
+    }
+
+    public void PlayOneShot(AudioClip clip, float volume, float pitch)
+    {
+        if (_disposed || !Open() || SoundOf(clip) is not { } sound) return;
+        Raylib_cs.Raylib.SetSoundVolume(sound, volume);
+        Raylib_cs.Raylib.SetSoundPitch(sound, Math.Max(pitch, 0.01f));
+        Raylib_cs.Raylib.PlaySound(sound);
+    }
+
+    public void Release(AudioSource source)
+    {
+        _paused.Remove(source);
+        if (_playing.Remove(source, out var clip) && _sounds.TryGetValue(clip, out var sound)) Raylib_cs.Raylib.StopSound(sound);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_open != true) return;
+        foreach (var sound in _sounds.Values) Raylib_cs.Raylib.UnloadSound(sound);
+        _sounds.Clear();
+        Raylib_cs.Raylib.CloseAudioDevice();
+    }
+
+    // One loaded sound per clip; a clip made in code (no file) has nothing to play.
+    private unsafe Sound? SoundOf(AudioClip clip)
+    {
+        if (_sounds.TryGetValue(clip, out var sound)) return sound;
+        if (clip.Bytes.Length == 0 || clip.FileType.Length == 0) return null;
+        Wave wave;
+        fixed (byte* data = clip.Bytes)
+        fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(clip.FileType + "\0"))
+            wave = Raylib_cs.Raylib.LoadWaveFromMemory((sbyte*)type, data, clip.Bytes.Length);
+        if (wave.Data == null) return null;
+        sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
+        Raylib_cs.Raylib.UnloadWave(wave);
+        _sounds[clip] = sound;
+        return sound;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Text.Json;
+using KQFwk.Core;
+using Trellis.Cli;
+using Trellis.Engine;
+using Trellis.Tools;
+using Xunit;
+
+namespace Flow.Tests.LauncherB;
+
+/// <summary>A patch whose framework raises in _z__start: after two failed starts the kept version runs again, the
+/// report says why, and the same update is not applied again until the server offers another.</summary>
+public sealed class RollbackTests
+{
+    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+
+    private static string Data => LauncherRig.Data;
+
+    private static string Keep => Path.Combine(Data, KeptVersion.FolderName);
+
+    [Fact]
+    public void A_patch_that_cannot_start_is_rolled_back_after_the_configured_count()
+    {
+        using var rig = new LauncherRig();
+        rig.WritePackage(Sample.Package, safeUpdates: true);
+        rig.Publish(Sample.Package);
+        rig.Start();
+        var oldFramework = Framework();
+
+        rig.Publish(With(Sample.Patch, Sample.Patch.Ver, Sample.Patch.FwkVer, broken: true));
+        for (var attempt = 1; attempt <= 2; attempt++)
+        {
+            rig.Start();
+            Assert.NotNull(MainBehaviour.StartFailure);
+            Assert.True(File.Exists(Path.Combine(Keep, "kept.json")), "the last good version is kept until a start succeeds");
+        }
+
+        rig.Start();
+        Assert.Null(MainBehaviour.StartFailure);
+        Assert.Equal(oldFramework, Framework());
+        // As the package left them: the framework came from the package, so no "fwk" record.
+        Assert.Equal((Sample.Package.Ver, ""), (Preferences.GetString("local_ver"), Preferences.GetString("fwk")));
+        Assert.False(Directory.Exists(Keep));
+        var line = JsonDocument.Parse(File.ReadAllLines(UpdateReport.PathIn(Data))[^1]).RootElement;
+        Assert.Equal("rolled_back", line.GetProperty("outcome").GetString());
+        var rollback = line.GetProperty("rollback");
+        Assert.Equal(("2", "1"), (rollback.GetProperty("from").GetString(), rollback.GetProperty("to").GetString()));
+        Assert.Contains("failed 2 time(s) in a row", rollback.GetProperty("reason").GetString());
+        Assert.Contains("the new framework is broken", rollback.GetProperty("reason").GetString());
+
+        // The same update again: passed by, nothing fetched.
+        var asked = rig.Server.Requests.Count;
+        rig.Start();
+        Assert.Null(MainBehaviour.StartFailure);
+        Assert.DoesNotContain(rig.Server.Requests.Skip(asked), r => r.Path.StartsWith("/pkg/", StringComparison.Ordinal) || r.Path.StartsWith("/ver/android/ver_2/", StringComparison.Ordinal));
+
+        // Another update is applied, and its good start frees what was kept.
+        rig.Publish(With(Sample.Patch, "3", "1.0.3", broken: false));
+        rig.Start();
+        Assert.Null(MainBehaviour.StartFailure);
+        Assert.Equal(("3", "1.0.3"), (Preferences.GetString("local_ver"), Preferences.GetString("fwk")));
+        Assert.False(Directory.Exists(Keep));
+    }
+
+    [Fact]
+    public void A_damaged_kept_folder_is_removed_and_the_installed_version_starts()
+    {
+        using var rig = new LauncherRig();
+        rig.WritePackage(Sample.Package, safeUpdates: true);
+        rig.Publish(Sample.Package);
+        rig.Start();
+        Directory.CreateDirectory(Keep);
+        File.WriteAllText(Path.Combine(Keep, "kept.json"), "{\"prefs\": ");
+        File.WriteAllText(Path.Combine(Keep, "start.json"), "{\"attempts\": 9}");
+        var installed = Framework();
+
+        rig.Start();
+
+        Assert.Null(MainBehaviour.StartFailure);
+        Assert.False(Directory.Exists(Keep));
+        Assert.Equal(installed, Framework());
+        Assert.Equal("1", Preferences.GetString("local_ver"));
+    }
+
+    private static string Framework() =>
+        Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(Data, "lua", "fwk", "kqfwk.lua")), LuaBuildSettings.ScriptKey);
+
+    private static ContentRelease With(ContentRelease release, string ver, string fwkVer, bool broken)
+    {
+        var fwk = release.Fwk.Sources.ToDictionary(s => s.Key, s => s.Value);
+        if (broken) fwk["fwk/kqfwk.lua"] = fwk["fwk/kqfwk.lua"].Replace("function fwk:_z__start()", "function fwk:_z__start() error('the new framework is broken')", StringComparison.Ordinal);
+        return new ContentRelease
+        {
+            Ver = ver,
+            FwkVer = fwkVer,
+            GameVer = release.GameVer,
+            ConfigVer = release.ConfigVer,
+            Bundles = release.Bundles,
+            Configs = release.Configs,
+            Fwk = new ScriptArchive(fwk),
+            Game = release.Game,
+        };
+    }
+}

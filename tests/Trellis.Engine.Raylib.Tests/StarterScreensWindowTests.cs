@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using StbImageSharp;
+using Trellis.Cli;
+using Xunit;
+
+namespace Trellis.Engine.Raylib.Tests;
+
+/// <summary>The starter game in a real window, driven by synthetic keys and clicks (xdotool): the title screen with
+/// its level pager, a level after walking into a coin, and the shop and news panels. Each run ends with a
+/// screenshot that is checked here (and was looked at by a person).</summary>
+public sealed class StarterScreensWindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("trellis-starter-screens-").FullName;
+    private readonly string _data;
+
+    public StarterScreensWindowTests()
+    {
+        var sample = StarterRun.SampleFolder();
+        _data = Path.Combine(_folder, "data");
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), "bundle", "build", Path.Combine(sample, "base", "bundles"), Path.Combine(_data, "ver_data", "ab"));
+        Assert.True(code == 0, output);
+        (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), "encrypt", Path.Combine(sample, "base", "lua"), Path.Combine(_data, "lua"));
+        Assert.True(code == 0, output);
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Title_screen_shows_the_pager_and_the_panels_buttons()
+    {
+        var (log, shot) = Play("menu", 90, "wait_for 'menu shown'");
+        Assert.Contains("[game] menu shown", log);
+        Assert.True(shot.Near(240, 700, 0x1B, 0x5E, 0x20, 30), $"the first level card is not green at the centre: {shot.At(240, 700)}");
+        Assert.True(shot.Near(130, 860, 0x6A, 0x1B, 0x9A, 30), $"no purple shop button: {shot.At(130, 860)}");
+        Assert.True(shot.Near(350, 860, 0x01, 0x57, 0x9B, 30), $"no blue news button: {shot.At(350, 860)}");
+    }
+
+    [Fact]
+    public void Enter_starts_a_level_and_walking_right_takes_a_coin()
+    {
+        var (log, shot) = Play("level", 420,
+            "until_logged 'level 1 started' xdotool key Return; xdotool keydown Right; wait_for 'coin collected'; xdotool keyup Right");
+        Assert.True(log.Contains("[game] coin collected, score 10"), log);
+        // The tile map's brick wall at the top left, grass inside it, and the points row showing "10" in orange digits.
+        Assert.True(shot.Near(10, 360, 140, 92, 70, 45), $"no brick wall at the map's corner: {shot.At(10, 360)}");
+        Assert.True(shot.Near(100, 410, 96, 170, 78, 40), $"no grass inside the walls: {shot.At(100, 410)}");
+        Assert.True(shot.Any(380, 460, 20, 50, p => p.R > 200 && p.G is > 100 and < 220 && p.B < 120), "no orange digits in the points row");
+    }
+
+    [Fact]
+    public void Shop_lists_its_items_and_news_shows_its_entries()
+    {
+        var (log, shot) = Play("panels", 420,
+            "until_logged 'shop: 3000 items' click 130 860; until_logged 'shop closed' click 240 970; until_logged 'news: 3 entries' click 350 860");
+        Assert.Contains("[game] shop: 3000 items", log);
+        Assert.Contains("[game] news: 3 entries", log);
+        Assert.DoesNotContain("[error]", log);
+        // A news row's panel colour and the yellow of its date.
+        Assert.True(shot.Near(300, 150, 0x26, 0x32, 0x40, 20), $"no news row: {shot.At(300, 150)}");
+        Assert.True(shot.Any(25, 75, 180, 215, p => p.R > 200 && p.G > 170 && p.B < 120), "no yellow date in the first row");
+    }
+
+    /// <summary>Runs the app on the title scene for <paramref name="frames"/> frames with a shell script of xdotool
+    /// steps (helpers: wait_for TEXT waits for a log line, until_logged TEXT CMD repeats CMD until TEXT is logged once more,
+    /// click X Y clicks the window; keys go to the focused window); returns the log and the
+    /// final screenshot.</summary>
+    private (string Log, Shot Shot) Play(string name, int frames, string steps)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Trellis.Cli.dll");
+        var log = Path.Combine(_folder, name + ".log");
+        var png = Path.Combine(_folder, name + ".png");
+        var script = Path.Combine(_folder, name + ".sh");
+        File.WriteAllText(script, $$"""
+            dotnet '{{dll}}' run --scene main --data '{{_data}}' --frames {{frames}} --screenshot '{{png}}' > '{{log}}' 2>&1 &
+            app=$!
+            wait_for() { for i in $(seq 600); do grep -q "$1" '{{log}}' && return 0; kill -0 $app 2>/dev/null || return 1; sleep 0.05; done; return 1; }
+            W=$(xdotool search --sync --onlyvisible --pid $app --name Trellis | head -1)
+            # Keys go to the focused window through the X test extension, as a person's would.
+            xdotool mousemove --window $W 240 520; xdotool windowfocus --sync $W 2>/dev/null
+            # A window that has just appeared drops its first input events, so a step is repeated until it shows.
+            until_logged() { local text=$1 n; n=$(grep -c "$text" '{{log}}'); shift; for i in $(seq 40); do "$@"; sleep 0.3; [ "$(grep -c "$text" '{{log}}')" -gt "$n" ] && return 0; done; return 1; }
+            click() { xdotool mousemove --window $W $1 $2; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; }
+            {{steps}}
+            wait $app
+            """);
+        var info = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1024x1100x24", "bash", script])
+            : new ProcessStartInfo("bash", [script]);
+        using var process = Process.Start(info)!;
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the {name} run did not finish; log: {File.ReadAllText(log)}");
+        }
+        var text = File.ReadAllText(log);
+        Assert.True(process.ExitCode == 0, $"the {name} run failed ({process.ExitCode}): {text}");
+        return (text, new Shot(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue)));
+    }
+
+    private sealed class Shot(ImageResult image)
+    {
+        public (int R, int G, int B) At(int x, int y)
+        {
+            var i = (y * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+
+        public bool Near(int x, int y, int r, int g, int b, int tolerance)
+        {
+            var p = At(x, y);
+            return Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
+        }
+
+        public bool Any(int x0, int x1, int y0, int y1, Func<(int R, int G, int B), bool> test)
+        {
+            for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++)
+                    if (test(At(x, y))) return true;
+            return false;
+        }
+    }
+}
