@@ -19,12 +19,16 @@ public sealed class AppChild : IDisposable
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Trellis.Cli.dll");
         var xvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var info = new ProcessStartInfo(xvfb ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A test run started from a background job inherits an ignored SIGINT, and a program keeps an ignored signal
+        // ignored; the program is started the way a terminal starts it, with SIGINT at its default.
+        var info = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("--default-signal=INT");
         if (xvfb)
         {
+            info.ArgumentList.Add("xvfb-run");
             info.ArgumentList.Add("-a");
-            info.ArgumentList.Add("dotnet");
         }
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         var child = new AppChild(new Process { StartInfo = info });
