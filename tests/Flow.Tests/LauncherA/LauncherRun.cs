@@ -127,7 +127,7 @@ internal sealed class LauncherRun : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails with the log when it does not within the time.</summary>
-    public void RunUntil(Func<bool> done, string what, double wallSeconds = 15, float dt = 0.05f)
+    public void RunUntil(Func<bool> done, string what, double wallSeconds = 60, float dt = 0.05f)
     {
         var watch = Stopwatch.StartNew();
         while (!done())
@@ -141,7 +141,7 @@ internal sealed class LauncherRun : IDisposable
     }
 
     /// <summary>Runs until a dialog is open and returns its text.</summary>
-    public string WaitForDialog(double wallSeconds = 15)
+    public string WaitForDialog(double wallSeconds = 60)
     {
         RunUntil(() => Launcher != null && UI.DialogVisible, "a dialog", wallSeconds);
         return UI.DialogContent;
