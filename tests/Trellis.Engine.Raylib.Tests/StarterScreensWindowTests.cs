@@ -38,8 +38,8 @@ public sealed class StarterScreensWindowTests : IDisposable
     [Fact]
     public void Enter_starts_a_level_and_walking_right_takes_a_coin()
     {
-        var (log, shot) = Play("level", 420,
-            "until_logged 'level 1 started' xdotool key Return; xdotool keydown Right; wait_for 'coin collected'; xdotool keyup Right");
+        var (log, shot) = Play("level", Cap,
+            "until_logged 'level 1 started' xdotool key Return; xdotool keydown Right; wait_for 'coin collected'; xdotool keyup Right; stop");
         Assert.True(log.Contains("[game] coin collected, score 10"), log);
         // The tile map's brick wall at the top left, grass inside it, and the points row showing "10" in orange digits.
         Assert.True(shot.Near(10, 360, 140, 92, 70, 45), $"no brick wall at the map's corner: {shot.At(10, 360)}");
@@ -50,8 +50,8 @@ public sealed class StarterScreensWindowTests : IDisposable
     [Fact]
     public void Shop_lists_its_items_and_news_shows_its_entries()
     {
-        var (log, shot) = Play("panels", 420,
-            "until_logged 'shop: 3000 items' click 130 860; until_logged 'shop closed' click 240 970; until_logged 'news: 3 entries' click 350 860");
+        var (log, shot) = Play("panels", Cap,
+            "until_logged 'shop: 3000 items' click 130 860; until_logged 'shop closed' click 240 970; until_logged 'news: 3 entries' click 350 860; stop");
         Assert.Contains("[game] shop: 3000 items", log);
         Assert.Contains("[game] news: 3 entries", log);
         Assert.DoesNotContain("[error]", log);
@@ -60,10 +60,14 @@ public sealed class StarterScreensWindowTests : IDisposable
         Assert.True(shot.Any(25, 75, 180, 215, p => p.R > 200 && p.G > 170 && p.B < 120), "no yellow date in the first row");
     }
 
+    // Runs driven by keys and clicks end when their steps are done (stop), whenever that is on a loaded machine; the
+    // frame count only bounds a run whose steps never get there.
+    private const int Cap = 3600;
+
     /// <summary>Runs the app on the title scene for <paramref name="frames"/> frames with a shell script of xdotool
     /// steps (helpers: wait_for TEXT waits for a log line, until_logged TEXT CMD repeats CMD until TEXT is logged once more,
-    /// click X Y clicks the window; keys go to the focused window); returns the log and the
-    /// final screenshot.</summary>
+    /// click X Y clicks the window, stop ends the run with SIGTERM, which saves the screenshot of its last frame; keys
+    /// go to the focused window); returns the log and the final screenshot.</summary>
     private (string Log, Shot Shot) Play(string name, int frames, string steps)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Trellis.Cli.dll");
@@ -80,6 +84,7 @@ public sealed class StarterScreensWindowTests : IDisposable
             # A window that has just appeared drops its first input events, so a step is repeated until it shows.
             until_logged() { local text=$1 n; n=$(grep -c "$text" '{{log}}'); shift; for i in $(seq 40); do "$@"; sleep 0.3; [ "$(grep -c "$text" '{{log}}')" -gt "$n" ] && return 0; done; return 1; }
             click() { xdotool mousemove --window $W $1 $2; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; }
+            stop() { kill -TERM $app; wait $app; [ $? -eq 143 ]; exit; }
             {{steps}}
             wait $app
             """);
@@ -87,7 +92,7 @@ public sealed class StarterScreensWindowTests : IDisposable
             ? new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1024x1100x24", "bash", script])
             : new ProcessStartInfo("bash", [script]);
         using var process = Process.Start(info)!;
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        if (!process.WaitForExit(TimeSpan.FromSeconds(150)))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"the {name} run did not finish; log: {File.ReadAllText(log)}");

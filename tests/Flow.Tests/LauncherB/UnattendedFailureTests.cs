@@ -42,7 +42,7 @@ public sealed class UnattendedFailureTests : IDisposable
             _ => ["--scene", "main"],
         };
 
-        using var app = AppChild.Start(false, ["run", "--package", Package, "--data", Data, "--headless", "--auto-confirm", "--until-main", .. args]);
+        using var app = AppChild.Start(false, ["run", "--package", Package, "--data", Data, "--headless", "--auto-confirm", "--until-main", "--unpaced", .. args]);
 
         Assert.True(app.Wait(TimeSpan.FromSeconds(60)), "the run did not end:\n" + app.Output);
         Assert.NotEqual(0, app.ExitCode);
