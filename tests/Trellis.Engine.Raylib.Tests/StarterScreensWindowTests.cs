@@ -81,9 +81,15 @@ public sealed class StarterScreensWindowTests : IDisposable
             W=$(xdotool search --sync --onlyvisible --pid $app --name Trellis | head -1)
             # Keys go to the focused window through the X test extension, as a person's would.
             xdotool mousemove --window $W 240 520; xdotool windowfocus --sync $W 2>/dev/null
-            # A window that has just appeared drops its first input events, so a step is repeated until it shows.
-            until_logged() { local text=$1 n; n=$(grep -c "$text" '{{log}}'); shift; for i in $(seq 40); do "$@"; sleep 0.3; [ "$(grep -c "$text" '{{log}}')" -gt "$n" ] && return 0; done; return 1; }
-            click() { xdotool mousemove --window $W $1 $2; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; }
+            # A window that has just appeared drops its first input events, so a step is repeated until it shows (each
+            # try given a second to show). A click's button is held longer at each try: the window sees a button
+            # only as it is at a frame, so a click that a slow frame spans is not seen.
+            hold=0.1
+            until_logged() { local text=$1 n i j; n=$(grep -c "$text" '{{log}}'); shift; hold=0.1
+              for i in $(seq 20); do "$@"
+                for j in $(seq 10); do [ "$(grep -c "$text" '{{log}}')" -gt "$n" ] && return 0; sleep 0.1; done
+                hold=$(awk "BEGIN { print ($hold < 1 ? $hold * 2 : 2) }"); done; return 1; }
+            click() { xdotool mousemove --window $W $1 $2; sleep 0.1; xdotool mousedown 1; sleep $hold; xdotool mouseup 1; }
             stop() { kill -TERM $app; wait $app; [ $? -eq 143 ]; exit; }
             {{steps}}
             wait $app

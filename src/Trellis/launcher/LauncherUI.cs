@@ -14,6 +14,10 @@ public sealed class LauncherUI : Behaviour
     /// screen held, not only the one a frame ends with.</summary>
     public event Action? ProgressChanged;
 
+    /// <summary>Raised with the text of every dialog that opens, also one that an auto-confirm answers within the
+    /// same frame.</summary>
+    public event Action<string>? DialogOpened;
+
     public Text? tipText;
 
     public Text? progressText;
@@ -213,6 +217,7 @@ public sealed class LauncherUI : Behaviour
         dialogShownAt = EngineHost.Current?.Time.Now ?? 0;
         dialogCancelButton?.SetActive(cancel != null);
         SetDialogVisible(true);
+        DialogOpened?.Invoke(DialogContent);
     }
 
     public void onOKClicked() => Press(dialogOKAction, "onOKClicked");

@@ -121,7 +121,7 @@ public sealed class LauncherRig : IDisposable
             {
                 if (name != "launcher") return;
                 UI = host.Scenes.Roots.Select(r => r.GetComponent<LauncherUI>()).FirstOrDefault(u => u != null);
-                if (UI != null) UI.ProgressChanged += () => RecordProgress(UI);
+                if (UI != null) Follow(UI);
             };
             host.DrawingEnabled = true;
             host.AddSystem(new SceneDrawSystem());
@@ -132,7 +132,7 @@ public sealed class LauncherRig : IDisposable
             {
                 var scene = new SceneObject("launcher");
                 var ui = scene.AddComponent<LauncherUI>();
-                ui.ProgressChanged += () => RecordProgress(ui);
+                Follow(ui);
                 UI = ui;
                 scene.AddComponent<Launcher>().launcherUI = ui;
             });
@@ -141,7 +141,6 @@ public sealed class LauncherRig : IDisposable
         host.Scenes.Load("launcher");
         var stop = until ?? (_ => KQLuaEnv.HasFramework);
         var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        var wasVisible = false;
         Frames = 0;
         try
         {
@@ -151,7 +150,7 @@ public sealed class LauncherRig : IDisposable
                 host.Tick(0.05f);
                 Frames++;
                 if (host.DrawingEnabled && host.DrawList.Commands.Count == 0) EmptyFrames++;
-                Observe(ref wasVisible);
+                Observe();
                 EachFrame?.Invoke(this);
                 Thread.Sleep(1);
             }
@@ -167,12 +166,17 @@ public sealed class LauncherRig : IDisposable
 
     public bool Logged(string text) => Messages.Any(m => m.Text == text);
 
-    private void Observe(ref bool wasVisible)
+    // Every dialog as it opens: one answered by the auto-confirm in the frame it opened is never seen open between frames.
+    private void Follow(LauncherUI ui)
+    {
+        ui.ProgressChanged += () => RecordProgress(ui);
+        ui.DialogOpened += Dialogs.Add;
+    }
+
+    private void Observe()
     {
         var ui = UI;
         if (ui == null || EngineObject.IsAlive(ui) == false) return;
-        if (ui.DialogVisible && !wasVisible) Dialogs.Add(ui.DialogContent);
-        wasVisible = ui.DialogVisible;
         RecordProgress(ui);
     }
 
