@@ -4,7 +4,7 @@ using BenchmarkDotNet.Engines;
 
 namespace Trellis.Bench;
 
-/// <summary>A later start of the built-in sample in a cold process of the shipped build (Release, ReadyToRun, as
+/// <summary>A later start of the built-in sample in a cold process of the shipped build (scripts/publish.sh, as
 /// scripts/run.sh runs it), headless and paced at 60 frames a second, from the launcher scene (no splash) to the
 /// framework's start. The mean is the whole process; the launcher-to-framework interval, taken from the times its
 /// log lines arrive, is printed at the end beside two plain HTTP round trips to the same kind of server.</summary>
@@ -21,10 +21,9 @@ public class ColdLaterStartBench
     {
         var repo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
         while (!File.Exists(Path.Combine(repo, "Trellis.slnx"))) repo = Path.GetDirectoryName(repo)!;
-        _cli = Path.Combine(repo, "src/Trellis.Cli/bin/Release/r2r/Trellis.Cli.dll");
-        if (!File.Exists(_cli))
-            TransferBenchData.Run("dotnet", "publish", Path.Combine(repo, "src/Trellis.Cli"), "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
-                "-p:PublishReadyToRun=true", "-o", Path.GetDirectoryName(_cli)!, "--verbosity", "quiet", "-nologo");
+        var shipped = Path.Combine(repo, "src/Trellis.Cli/bin/Release/r2r");
+        if (!File.Exists(Path.Combine(shipped, "Trellis.Cli.r2r.dll"))) TransferBenchData.Run("bash", Path.Combine(repo, "scripts/publish.sh"));
+        _cli = Path.Combine(shipped, "Trellis.Cli");
         _data = TransferBenchData.NewFolder("later");
         Run(); // the first start: unpack and patch; what follows are later starts
     }
@@ -46,8 +45,8 @@ public class ColdLaterStartBench
 
     private (double Launcher, double Framework) Run()
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { _cli, "run", "--headless", "--auto-confirm", "--until-main", "--scene", "launcher", "--data", _data }) info.ArgumentList.Add(a);
+        var info = new ProcessStartInfo(_cli) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "run", "--headless", "--auto-confirm", "--until-main", "--scene", "launcher", "--data", _data }) info.ArgumentList.Add(a);
         var watch = Stopwatch.StartNew();
         using var p = Process.Start(info)!;
         double launcher = -1, framework = -1;

@@ -43,6 +43,18 @@ public class TransferDownloadBench
     [Benchmark(Baseline = true)]
     public void Curl() => TransferBenchData.Run("curl", "-s", "-o", Path.Combine(_dir, "out.curl"), _server!.Url("/big.bin"));
 
+    /// <summary>A client that digests the stream as it writes it, like the download: curl into tee and md5sum.</summary>
+    [Benchmark]
+    public void CurlTeeMd5sum() => TransferBenchData.Run("sh", "-c", $"curl -s '{_server!.Url("/big.bin")}' | tee '{Path.Combine(_dir, "out.tee")}' | md5sum");
+
+    /// <summary>The digest alone, on one core: md5sum of the served file (in the page cache).</summary>
+    [Benchmark]
+    public void Md5sum() => TransferBenchData.Run("md5sum", Path.Combine(_dir, "root", "big.bin"));
+
+    /// <summary>The digest alone in this process, with the download's hash (MD5 of the same file).</summary>
+    [Benchmark]
+    public string FileDigestMd5() => FileDigest.Md5Hex(Path.Combine(_dir, "root", "big.bin"));
+
     [Benchmark]
     public void DownloadTask()
     {

@@ -36,38 +36,51 @@ internal static class BindingEmitter
         foreach (var member in shape.Members)
         {
             var function = $"{member.Kind[0]}{index++}_{Identifier(member.Name)}";
-            sb.AppendLine($"    {Entry}");
-            sb.AppendLine($"    private static int {function}(global::System.IntPtr L)");
+            // Instance getters are called by the type's native __index (inside its exception frame), from managed
+            // code; every other entry is called by Lua and catches what its member throws. The member's work sits in
+            // a method of its own: code inside a try block is compiled less tightly, which costs a few nanoseconds.
+            var managed = member is { Kind: "Getter", IsStatic: false };
+            var body = managed ? function : function + "_Body";
+            if (!managed)
+            {
+                sb.AppendLine($"    {Entry}");
+                sb.AppendLine($"    private static int {function}(global::System.IntPtr L)");
+                sb.AppendLine("    {");
+                sb.AppendLine("        try");
+                sb.AppendLine("        {");
+                sb.AppendLine($"            return {body}(L);");
+                sb.AppendLine("        }");
+                sb.AppendLine("        catch (global::System.Exception e)");
+                sb.AppendLine("        {");
+                sb.AppendLine($"            return {Args}.{(member.Kind == "Setter" ? "SetFailed" : "Fail")}(L, e);");
+                sb.AppendLine("        }");
+                sb.AppendLine("    }");
+                sb.AppendLine();
+                sb.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+            }
+            sb.AppendLine($"    private static int {body}(global::System.IntPtr L)");
             sb.AppendLine("    {");
-            sb.AppendLine("        try");
-            sb.AppendLine("        {");
             if (!member.IsStatic) EmitSelf(sb, shape, typeName);
             var target = member.IsStatic ? typeName : "self";
             switch (member.Kind)
             {
                 case "Getter":
-                    sb.AppendLine($"            return {Args}.{Conversions.Pusher(member.ValueType!)}(L, {target}.@{member.Name});");
+                    sb.AppendLine($"        return {Args}.{Conversions.Pusher(member.ValueType!)}(L, {target}.@{member.Name});");
                     break;
                 case "Setter":
                     var at = member.IsStatic ? 1 : 2;
-                    sb.AppendLine($"            if (!{Args}.{Conversions.Reader(member.ValueType!)}(L, {at}, out var value)) return {Args}.Fallback(L);");
-                    sb.AppendLine($"            {target}.@{member.Name} = value;");
-                    sb.AppendLine($"            return {Args}.Done(L);");
+                    sb.AppendLine($"        if (!{Args}.{Conversions.Reader(member.ValueType!)}(L, {at}, out var value)) return {Args}.Declined(L);");
+                    sb.AppendLine($"        {target}.@{member.Name} = value;");
+                    sb.AppendLine($"        return {Args}.Done(L);");
                     break;
                 default:
                     EmitOverloads(sb, member, target);
                     break;
             }
-            sb.AppendLine("        }");
-            sb.AppendLine("        catch (global::System.Exception e)");
-            sb.AppendLine("        {");
-            sb.AppendLine($"            return {Args}.Fail(L, e);");
-            sb.AppendLine("        }");
             sb.AppendLine("    }");
             sb.AppendLine();
-            var counts = member.Overloads.Select(m => m.Parameters.Length).Distinct().ToList();
-            var arity = member.Kind == "Method" && counts.Count == 1 ? counts[0] + (member.IsStatic ? 0 : 1) : -1;
-            registrations.Add($"            .Add(global::Trellis.Lua.Binding.BindingKind.{member.BindingKind}, {Literal(member.Name)}, (global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&{function}, {arity})");
+            var pointer = managed ? "delegate*<global::System.IntPtr, int>" : "delegate* unmanaged[Cdecl]<global::System.IntPtr, int>";
+            registrations.Add($"            .Add(global::Trellis.Lua.Binding.BindingKind.{member.BindingKind}, {Literal(member.Name)}, (global::System.IntPtr)({pointer})&{function})");
         }
         sb.AppendLine("    public static global::Trellis.Lua.Binding.TypeBindings Bindings() =>");
         sb.AppendLine($"        new global::Trellis.Lua.Binding.TypeBindings(typeof({typeName}),");
@@ -102,23 +115,23 @@ internal static class BindingEmitter
     {
         if (shape.IsValueType)
         {
-            sb.AppendLine($"            if (!{Args}.SelfBox<{typeName}>(L, out var box)) return {Args}.Fallback(L);");
+            sb.AppendLine($"        if (!{Args}.SelfBox<{typeName}>(L, out var box)) return {Args}.Fallback(L);");
             // Members act on the box itself, as reflective calls on a boxed value do.
-            sb.AppendLine($"            ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{typeName}>(box);");
+            sb.AppendLine($"        ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{typeName}>(box);");
         }
-        else sb.AppendLine($"            if (!{Args}.Self<{typeName}>(L, out var self)) return {Args}.Fallback(L);");
+        else sb.AppendLine($"        if (!{Args}.Self<{typeName}>(L, out var self)) return {Args}.Fallback(L);");
     }
 
     private static void EmitOverloads(StringBuilder sb, BoundMember member, string target)
     {
         var first = member.IsStatic ? 1 : 2;
-        sb.AppendLine($"            var n = {Args}.Count(L);");
+        sb.AppendLine($"        var n = {Args}.Count(L);");
         var o = 0;
         foreach (var method in member.Overloads)
         {
             var count = method.Parameters.Length + first - 1;
-            sb.AppendLine($"            if (n == {count})");
-            sb.AppendLine("            {");
+            sb.AppendLine($"        if (n == {count})");
+            sb.AppendLine("        {");
             var names = new List<string>();
             var checks = new List<string>();
             for (var i = 0; i < method.Parameters.Length; i++)
@@ -131,16 +144,16 @@ internal static class BindingEmitter
             var body = method.ReturnsVoid
                 ? $"{{ {call}; return {Args}.Done(L); }}"
                 : $"return {Args}.{Conversions.Pusher(method.ReturnType)}(L, {call});";
-            if (checks.Count == 0) sb.AppendLine($"                {body}");
+            if (checks.Count == 0) sb.AppendLine($"            {body}");
             else
             {
-                sb.AppendLine($"                if ({string.Join(" && ", checks)})");
-                sb.AppendLine($"                    {body}");
+                sb.AppendLine($"            if ({string.Join(" && ", checks)})");
+                sb.AppendLine($"                {body}");
             }
-            sb.AppendLine("            }");
+            sb.AppendLine("        }");
             o++;
         }
-        sb.AppendLine($"            return {Args}.Fallback(L);");
+        sb.AppendLine($"        return {Args}.Fallback(L);");
     }
 
     private static string Identifier(string name)

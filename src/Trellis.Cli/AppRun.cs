@@ -19,7 +19,7 @@ public static class AppRun
         using var console = new LogSink(Console.Out);
         using var file = settings.LogFile != null ? LogSink.ToFile(settings.LogFile) : null;
 
-        // The launcher's first request comes a moment after start; the HTTP stack gets ready meanwhile.
+        // The launcher's first request comes a moment after start; the requests get ready meanwhile (once a process).
         WebRequest.WarmUp();
         App.Configure(settings.PackageFolder, settings.DataFolder);
         App.Platform = settings.Platform;
@@ -41,7 +41,7 @@ public static class AppRun
         using var sound = settings.Headless ? null : new Trellis.Engine.Raylib.RaylibAudioDevice();
         if (sound != null) AudioListener.Device = sound;
         var runner = new EngineRunner(host, new WallClock(), window);
-        host.Scenes.Load(settings.Scene);
+        host.Scenes.Open(settings.Scene);
         var started = DateTime.UtcNow;
         var frames = runner.Run(new RunOptions
         {

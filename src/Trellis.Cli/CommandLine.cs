@@ -62,11 +62,15 @@ public static class CommandLine
                                       or InvalidOperationException or NotSupportedException)
         {
             // Whatever a command did not foresee still ends as one line; the trace is there for those who ask.
-            Console.Error.WriteLine($"trellis {command.Name}: error: {e.Message}");
+            Console.Error.WriteLine($"trellis {command.Name}: error: {Plain(e)}");
             if (Environment.GetEnvironmentVariable("TRELLIS_TRACE") == "1") Console.Error.WriteLine(e);
             return 1;
         }
     }
+
+    // An argument error's message ends in the parameter's name, which says nothing to the person at the command line.
+    private static string Plain(Exception e) =>
+        e is ArgumentException { ParamName: { } name } ? e.Message.Replace($" (Parameter '{name}')", "", StringComparison.Ordinal) : e.Message;
 
     private static int HelpFor(IReadOnlyList<ICommand> commands, string name)
     {

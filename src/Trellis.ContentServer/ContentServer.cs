@@ -75,6 +75,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         await app.StartAsync().ConfigureAwait(false);
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.BaseAddress = bound.TrimEnd('/');
+        _ = Task.Run(() => server.WarmAsync(address, new Uri(bound).Port));
         return server;
     }
 
@@ -108,8 +109,34 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         return null;
     }
 
+    // Kestrel's first connection and request cost far more than later ones; the server pays for them at start with
+    // a request of its own, which carries a token no client knows, is answered with 204 and is not recorded.
+    private async Task WarmAsync(IPAddress address, int port)
+    {
+        var to = address.Equals(IPAddress.Any) ? IPAddress.Loopback : address.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback : address;
+        try
+        {
+            using var client = new System.Net.Sockets.TcpClient(to.AddressFamily);
+            await client.ConnectAsync(to, port).ConfigureAwait(false);
+            var stream = client.GetStream();
+            var request = $"GET / HTTP/1.1\r\nHost: {to}\r\n{WarmHeader}: {_warmToken}\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(request)).ConfigureAwait(false);
+            var buffer = new byte[1024];
+            while (await stream.ReadAsync(buffer).ConfigureAwait(false) > 0) { }
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or ObjectDisposedException) { }
+    }
+
+    private const string WarmHeader = "x-trellis-warm";
+    private readonly string _warmToken = Guid.NewGuid().ToString("N");
+
     private async Task HandleAsync(HttpContext ctx)
     {
+        if (ctx.Request.Headers.TryGetValue(WarmHeader, out var token) && token == _warmToken)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status204NoContent;
+            return;
+        }
         var request = ctx.Request;
         var path = request.Path.HasValue ? request.Path.Value! : "/";
         string? range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;

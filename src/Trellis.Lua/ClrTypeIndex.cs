@@ -40,6 +40,11 @@ internal static class ClrTypeIndex
         }
     }
 
+    public static void IndexLoaded()
+    {
+        lock (Gate) Refresh();
+    }
+
     // Assemblies load lazily, so the index grows whenever new ones appear.
     private static void Refresh()
     {

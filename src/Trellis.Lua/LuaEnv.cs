@@ -34,6 +34,7 @@ public sealed class LuaEnv : IDisposable
     private static readonly LuaNative NestedFunction = Nested;
     private static readonly LuaNative ProtectFunction = Protect;
     private static readonly LuaNative ForgetDelegateMethodFunction = ForgetDelegateMethod;
+    private static readonly LuaNative BindFunction = Bind;
 
     private readonly NLua.Lua _lua;
     private readonly NLuaInternals _internals;
@@ -138,6 +139,10 @@ public sealed class LuaEnv : IDisposable
         }
         finally { State.SetTop(top); }
     }
+
+    /// <summary>Indexes the public types of the assemblies loaded so far for `clr`, which otherwise happens at the
+    /// first lookup; call it on a worker ahead of the scripts. Any thread.</summary>
+    public static void IndexLoadedTypes() => ClrTypeIndex.IndexLoaded();
 
     /// <summary>Makes an assembly's extension methods callable as methods of the objects they extend (types are
     /// found by `clr` either way).</summary>
@@ -294,11 +299,16 @@ public sealed class LuaEnv : IDisposable
     }
 
     // The bridge's hooks are on top of the stack.
-    private void InstallGenerated()
+    private unsafe void InstallGenerated()
     {
         if (State.LoadBuffer(Script("fastpath.lua"), "=fastpath") != LuaStatus.OK) throw PopError("fastpath");
         State.Insert(-2);
-        CallTop(1, 2, "fastpath");
+        State.NewTable();
+        SetFunction("bind", BindFunction);
+        LuaApi.lua_pushlightuserdata(State.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaArgs.Index);
+        State.SetField(-2, "index");
+        CallTop(2, 3, "fastpath");
+        _bindings.RaiseRef = State.Ref(LuaRegistry.Index);
         _bindings.EnsureRef = State.Ref(LuaRegistry.Index);
         var register = State.GetTop();
         foreach (var type in GeneratedBindings.All)
@@ -311,20 +321,15 @@ public sealed class LuaEnv : IDisposable
             foreach (var kind in Enum.GetValues<BindingKind>())
             {
                 State.NewTable();
-                foreach (var (entryKind, name, entry, _) in type.Entries)
+                foreach (var (entryKind, name, entry) in type.Entries)
                 {
                     if (entryKind != kind) continue;
                     PushUtf8(State, name);
-                    LuaApi.lua_pushlightuserdata(State.Handle, _bindings.Pointer);
-                    LuaApi.lua_pushcclosure(State.Handle, entry, 1);
+                    LuaApi.lua_pushlightuserdata(State.Handle, entry);
                     State.RawSet(-3);
                 }
                 State.SetField(-2, SideField(kind));
             }
-            PushArity(type, BindingKind.Method);
-            State.SetField(-2, "arity");
-            PushArity(type, BindingKind.StaticMethod);
-            State.SetField(-2, "sarity");
             PushSet(type.Members);
             State.SetField(-2, "members");
             PushSet(type.ReadOnly);
@@ -342,18 +347,6 @@ public sealed class LuaEnv : IDisposable
         BindingKind.StaticSetter => "ssetters",
         _ => "smethods",
     };
-
-    private void PushArity(TypeBindings type, BindingKind kind)
-    {
-        State.NewTable();
-        foreach (var (entryKind, name, _, arity) in type.Entries)
-        {
-            if (entryKind != kind || arity < 0) continue;
-            PushUtf8(State, name);
-            State.PushInteger(arity);
-            State.RawSet(-3);
-        }
-    }
 
     private void PushSet(IReadOnlyList<string> names)
     {
@@ -478,6 +471,20 @@ public sealed class LuaEnv : IDisposable
         state.PushBoolean(ok);
         state.Insert(1);
         return state.GetTop();
+    }
+
+    // (entry, fallback, ...) -> the generated entry as a C closure; its upvalues are the environment's binding
+    // context, the reflective fallback and the rest of the arguments.
+    private static int Bind(IntPtr L)
+    {
+        var state = LuaState.FromIntPtr(L);
+        var env = EnvOf(state);
+        if (env == null) return 0;
+        var entry = state.ToUserData(1);
+        state.PushLightUserData(env._bindings.Pointer);
+        state.Replace(1);
+        LuaApi.lua_pushcclosure(L, entry, state.GetTop());
+        return 1;
     }
 
     // (class, name) -> the full name and assembly of its public nested type of that name, or nothing.

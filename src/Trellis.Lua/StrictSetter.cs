@@ -30,13 +30,16 @@ internal static class StrictSetter
         Type memberType;
         Action<object?> write;
         var instance = isStatic ? null : target;
-        if (type.GetField(name, flags) is { IsInitOnly: false, IsLiteral: false } field)
+        if (type.GetField(name, flags) is { } field)
         {
+            if (field.IsInitOnly || field.IsLiteral) return ReadOnly(type, name, out error);
             memberType = field.FieldType;
             write = v => field.SetValue(instance, v);
         }
-        else if (type.GetProperty(name, flags) is { CanWrite: true } property && property.GetIndexParameters().Length == 0 && property.SetMethod is { IsPublic: true })
+        else if (type.GetProperty(name, flags) is { } property && property.GetIndexParameters().Length == 0)
         {
+            // NLua drops a write to a property without a public setter without a word.
+            if (property.SetMethod is not { IsPublic: true }) return ReadOnly(type, name, out error);
             memberType = property.PropertyType;
             write = v => property.SetValue(instance, v);
         }
@@ -63,6 +66,12 @@ internal static class StrictSetter
         {
             if (error != null) error = $"{type.Name}.{name}: {error}";
         }
+    }
+
+    private static Outcome ReadOnly(Type type, string name, out string error)
+    {
+        error = $"{type.Name}.{name} is read-only";
+        return Outcome.Failed;
     }
 
     // handled = false leaves the value to NLua (tables, functions, objects, enums and other kinds it converts).

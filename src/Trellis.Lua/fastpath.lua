@@ -1,9 +1,12 @@
 -- Generated bindings: native entry points for the members of listed types, in front of the reflective access.
--- An entry returns its results, or nil and an error text, or nil and false to hand the call to the reflective path
--- (arguments it does not convert), so scripts see the same members and error texts either way.
-local hooks = ...
-local error, type, getmetatable, setmetatable, rawget, rawset, select =
-    error, type, getmetatable, setmetatable, rawget, rawset, select
+-- An entry returns its results, or calls its reflective twin (its second upvalue) with the same arguments when it does
+-- not convert them, so scripts see the same members and error texts either way. An entry never raises from native
+-- code: it leaves a to-be-closed value behind whose close raises the error once the entry has returned. A setter
+-- returns false (and the member's error) instead, and the writer below goes on as the reflective one would.
+local hooks, native = ...
+local error, type, getmetatable, setmetatable, rawget, rawset, pairs, tostring, getinfo =
+    error, type, getmetatable, setmetatable, rawget, rawset, pairs, tostring, debug.getinfo
+local bind, index_entry = native.bind, native.index
 
 local registry = debug.getregistry()
 local class_mt, namespace_mt, guard_newindex = hooks.class_mt, hooks.namespace_mt, hooks.guard_newindex
@@ -13,62 +16,47 @@ local by_name = {}   -- full name -> static side
 local seen = setmetatable({}, { __mode = 'k' })
 local class_fast = setmetatable({}, { __mode = 'k' })
 
+-- A member's exception and a reflective error reach the script as they were raised.
+local raise_mt = { __close = function(t) error(t[1], 0) end }
+
+-- The error points at the script's line: the first frame above this file's functions and the native entries.
 local function no_member(tname, k)
-    error(tname .. ' has no member \'' .. tostring(k) .. '\'', 3)
+    local level = 2
+    while true do
+        local info = getinfo(level, 'S')
+        if info == nil or info.what ~= 'C' and info.source ~= '=fastpath' then break end
+        level = level + 1
+    end
+    error(tname .. ' has no member \'' .. tostring(k) .. '\'', level)
 end
 
--- e is an error text, or false to call the reflective member with the same arguments. A member's exception reaches
--- the script as its bare message, as from the reflective path.
-local function failed(e, reflective, ...)
-    if e == false then return reflective(...) end
-    error(e, 0)
-end
-
--- Fixed-arity wrappers where every overload takes the same number of arguments (no vararg copy on the way).
-local function wrap(f, n, reflective)
-    if n == 0 then return function() local r, e = f() if e == nil then return r end return failed(e, reflective) end end
-    if n == 1 then return function(a) local r, e = f(a) if e == nil then return r end return failed(e, reflective, a) end end
-    if n == 2 then return function(a, b) local r, e = f(a, b) if e == nil then return r end return failed(e, reflective, a, b) end end
-    if n == 3 then return function(a, b, c) local r, e = f(a, b, c) if e == nil then return r end return failed(e, reflective, a, b, c) end end
-    return function(...) local r, e = f(...) if e == nil then return r end return failed(e, reflective, ...) end
-end
-
--- Instance methods: a failed conversion calls the reflective method of the same name on the same object.
-local function instance_method(f, name, n, generic_index)
-    return wrap(f, n, function(self, ...) return generic_index(self, name)(self, ...) end)
-end
-
-local function static_method(f, name, n, class, class_index)
-    return wrap(f, n, function(...) return class_index(class, name)(...) end)
-end
-
+-- The native __index answers getters and methods from `fast`; every other name reaches `slow`.
 local function install(mt, side)
     local generic_index = rawget(mt, '__index')
     guard_newindex(mt)
     local generic_newindex = rawget(mt, '__newindex')
-    local getters, members, readonly, tname = side.getters, side.members, side.readonly, side.name
-    local methods = {}
-    for k, f in pairs(side.methods) do methods[k] = instance_method(f, k, side.arity[k], generic_index) end
-    local setters = side.setters
-    rawset(mt, '__index', function(o, k)
-        local g = getters[k]
-        if g ~= nil then
-            local r, e = g(o)
-            if e == nil then return r end
-            if e ~= false then error(e, 0) end
-        end
-        local m = methods[k]
-        if m ~= nil then return m end
+    local members, readonly, tname = side.members, side.readonly, side.name
+    local fast, setters = {}, {}
+    for k, entry in pairs(side.getters) do fast[k] = entry end
+    for k, entry in pairs(side.methods) do
+        fast[k] = bind(entry, function(self, ...)
+            if type(self) ~= 'userdata' then error('instance method \'' .. k .. '\' requires a non null target object', 0) end
+            return generic_index(self, k)(self, ...)
+        end)
+    end
+    for k, entry in pairs(side.setters) do setters[k] = bind(entry) end
+    local function slow(o, k)
         local v = generic_index(o, k)
         if v == nil and not members[k] then no_member(tname, k) end
         return v
-    end)
+    end
+    rawset(mt, '__index', bind(index_entry, slow, fast))
     rawset(mt, '__newindex', function(o, k, v)
         local s = setters[k]
         if s ~= nil then
-            local _, e = s(o, v)
-            if e == nil then return end
-            if e ~= false then error(e, 0) end
+            local declined, e = s(o, v)
+            if declined == nil then return end
+            if e ~= nil then error(tname .. '.' .. k .. ': ' .. e, 2) end
         elseif readonly[k] then
             error(tname .. '.' .. tostring(k) .. ' is read-only', 2)
         end
@@ -95,11 +83,15 @@ registry.luaNet_indexfunction = function(o, k)
 end
 
 -- Classes: statics are looked up per class object, attached when `clr` first resolves the class.
-local class_index = class_mt.__index
+local class_index, class_newindex = class_mt.__index, class_mt.__newindex
 local function static_side(class, side)
-    local methods = {}
-    for k, f in pairs(side.smethods) do methods[k] = static_method(f, k, side.sarity[k], class, class_index) end
-    return { getters = side.sgetters, setters = side.ssetters, methods = methods, members = side.members,
+    local getters, setters, methods = {}, {}, {}
+    for k, entry in pairs(side.sgetters) do getters[k] = bind(entry) end
+    for k, entry in pairs(side.ssetters) do setters[k] = bind(entry) end
+    for k, entry in pairs(side.smethods) do
+        methods[k] = bind(entry, function(...) return class_index(class, k)(...) end)
+    end
+    return { getters = getters, setters = setters, methods = methods, members = side.members,
              readonly = side.readonly, name = side.name }
 end
 
@@ -107,26 +99,21 @@ class_mt.__index = function(c, k)
     local s = class_fast[c]
     if s == nil then return class_index(c, k) end
     local g = s.getters[k]
-    if g ~= nil then
-        local r, e = g()
-        if e == nil then return r end
-        if e ~= false then error(e, 0) end
-    end
+    if g ~= nil then return g() end
     local m = s.methods[k]
     if m ~= nil then return m end
     if type(k) == 'string' and not s.members[k] then no_member(s.name, k) end
     return class_index(c, k)
 end
 
-local class_newindex = class_mt.__newindex
 class_mt.__newindex = function(c, k, v)
     local s = class_fast[c]
     if s ~= nil then
         local set = s.setters[k]
         if set ~= nil then
-            local _, e = set(v)
-            if e == nil then return end
-            if e ~= false then error(e, 0) end
+            local declined, e = set(v)
+            if declined == nil then return end
+            if e ~= nil then error(s.name .. '.' .. k .. ': ' .. e, 2) end
         elseif s.readonly[k] then
             error(s.name .. '.' .. tostring(k) .. ' is read-only', 2)
         end
@@ -158,4 +145,4 @@ local function ensure_object(o)
     if mt ~= nil and rawget(mt, 'cache') ~= nil then ensure(mt) end
 end
 
-return register, ensure_object
+return register, ensure_object, raise_mt

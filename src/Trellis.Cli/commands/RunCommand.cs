@@ -31,6 +31,8 @@ public sealed class RunCommand : ICommand
 
     public int Run(string[] args)
     {
+        // The launcher's first request comes after the sample's server has started; the requests get ready meanwhile.
+        WebRequest.WarmUp();
         var settings = Parse(args);
         RunFolders.Check(settings, args.Contains("--package"));
         using var signals = new StopSignals();

@@ -11,6 +11,9 @@ public sealed class LauncherScene : IAppScene
 {
     public const string SceneName = "launcher";
 
+    /// <summary>How often an unattended run answers the same dialog in a row before it ends with the reason.</summary>
+    public const int AutoConfirmLimit = 10;
+
     public string Name => SceneName;
 
     public void Build(RunSettings settings)
@@ -18,6 +21,7 @@ public sealed class LauncherScene : IAppScene
         // The main scene follows; its Lua environment is made on a worker while the launcher runs.
         KQFwk.Core.KQLuaEnv.Prepare();
         LauncherUI.autoConfirm = settings.AutoConfirm;
+        LauncherUI.autoConfirmLimit = AutoConfirmLimit;
         var canvas = Canvas("Launcher");
         Background(canvas);
 

@@ -75,9 +75,9 @@ public sealed class Animator : Behaviour
             Enter(_layers[i], state, float.IsFinite(normalizedTime) ? normalizedTime * LengthOf(state) : 0);
             return;
         }
-        var where = layer >= 0 ? $"layer '{_layers[layer].Layer.Name}' has" : "no layer has";
+        var where = layer >= 0 ? $"layer '{_layers[layer].Layer.Name}' has no state" : "no layer has a state";
         var known = (layer >= 0 ? _layers[layer..(layer + 1)] : _layers).SelectMany(l => l.Layer.States).Select(s => s.Name);
-        Log.Error($"{Describe()}: {where} no state named '{stateName}' (known: {string.Join(", ", known)})");
+        Log.Error($"{Describe()}: {where} named '{stateName}' (known: {string.Join(", ", known)})");
     }
 
     /// <summary>The state a layer plays now; an empty name when the layer does not exist.</summary>

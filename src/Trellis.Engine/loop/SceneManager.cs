@@ -32,6 +32,17 @@ public sealed class SceneManager
         _pending.Add((name, null, 0));
     }
 
+    /// <summary>Builds the scene at once, outside the frame loop: the first scene of a run, whose components then
+    /// start in the first frame instead of waiting for the end of an empty one.</summary>
+    public void Open(string name)
+    {
+        Require(name);
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_host.MainThread);
+        try { Replace(name); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
     /// <summary>Loads the scene in a later frame; yield the operation to wait for it.</summary>
     public AsyncOperation LoadAsync(string name)
     {

@@ -22,17 +22,33 @@ internal static class WebClientPool
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    // Port 1 of the loopback address is not served: the connection is refused at once, and on the way every part
-    // of the client a real request needs has been set up.
-    public static async Task WarmAsync()
+    /// <summary>A listener on a free loopback port that answers one request with a small 200 and closes; null when
+    /// none can be opened. Dispose it when done.</summary>
+    public static IDisposable? AnswerOnce(out string url)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        try { listener.Start(); }
+        catch (SocketException)
+        {
+            url = "";
+            return null;
+        }
+        url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
+        _ = AnswerAsync(listener);
+        return listener;
+    }
+
+    private static async Task AnswerAsync(TcpListener listener)
     {
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Head, "http://127.0.0.1:1/");
-            message.Options.Set(ConnectTimeoutKey, TimeSpan.FromSeconds(1));
-            using var _ = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var client = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
+            var stream = client.GetStream();
+            // The request is small and comes in one piece; what is in it does not matter.
+            _ = await stream.ReadAsync(new byte[4096]).ConfigureAwait(false);
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}"u8.ToArray()).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or ConnectTimeoutException or OperationCanceledException or IOException) { }
+        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException) { }
     }
 
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)

@@ -97,9 +97,34 @@ public sealed class WebRequest : IAsyncOperation
     /// <summary>Body bytes handed over so far against the announced length; 0 while that is unknown.</summary>
     public float Progress => IsDone ? 1 : Response?.ContentLength is > 0 and var total ? (float)Interlocked.Read(ref _received) / total : 0;
 
-    /// <summary>Gets the HTTP stack ready on a worker thread (a request to a closed local port, answered at once by
-    /// a refusal), so the first real request of a cold process does not pay for it; call it early, once.</summary>
-    public static void WarmUp() => _ = Task.Run(WebClientPool.WarmAsync);
+    /// <summary>Gets the request machinery ready on a worker thread (a packaged-file read, and a POST answered by a
+    /// listener of its own on the loopback address), so the first real requests of a cold process do not pay for
+    /// it; call it early. Later calls do nothing. No server is asked anything.</summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref s_warming, 1) == 0) _ = Task.Run(WarmAsync);
+    }
+
+    private static int s_warming;
+
+    private static async Task WarmAsync()
+    {
+        var file = typeof(WebRequest).Assembly.Location;
+        // Streamed with no fragment handler: read through and dropped.
+        if (file.Length > 0) await new WebRequest(new Uri(file).AbsoluteUri) { UseStreaming = true }.RunDetachedAsync().ConfigureAwait(false);
+        using var listener = WebClientPool.AnswerOnce(out var url);
+        if (listener == null) return;
+        await new WebRequest(url, "POST") { RawData = [(byte)'{', (byte)'}'], DisableCache = true, TimeoutSeconds = 5 }.RunDetachedAsync().ConfigureAwait(false);
+    }
+
+    // Runs the request with its callbacks on the thread pool instead of a main thread.
+    private Task RunDetachedAsync()
+    {
+        _main = new SynchronizationContext();
+        _window = new SemaphoreSlim(Math.Max(1, MaxFragmentsInFlight));
+        State = WebRequestState.Processing;
+        return RunAsync();
+    }
 
     /// <summary>Adds a request header ("Range", "Content-Type", ...).</summary>
     public void SetRequestHeader(string name, string value) => _headers.Add((name, value));

@@ -23,6 +23,9 @@ public sealed class BindingContext : IDisposable
     /// <summary>Registry reference of the Lua function that readies an object's metatable (0 when none).</summary>
     internal int EnsureRef { get; set; }
 
+    /// <summary>Registry reference of the metatable whose __close raises the error an entry left behind.</summary>
+    internal int RaiseRef { get; set; }
+
     /// <summary>The value of the first upvalue of every entry point.</summary>
     internal IntPtr Pointer => GCHandle.ToIntPtr(_handle);
 

@@ -3,7 +3,7 @@ namespace Trellis.Lua.Binding;
 /// <summary>What a generated entry point does with a member.</summary>
 public enum BindingKind
 {
-    /// <summary>Reads an instance property or field: (self) → value.</summary>
+    /// <summary>Reads an instance property or field: (self, ...) → value; a managed function, called by the type's native __index.</summary>
     Getter,
 
     /// <summary>Writes an instance property or field: (self, value).</summary>

@@ -10,9 +10,12 @@ internal static unsafe partial class LuaApi
 
     public const int TypeNil = 0;
     public const int TypeBoolean = 1;
+    public const int TypeLightUserData = 2;
     public const int TypeNumber = 3;
     public const int TypeString = 4;
+    public const int TypeFunction = 6;
     public const int TypeUserData = 7;
+    public const int MultipleResults = -1;
 
     // LUAI_MAXSTACK is 1,000,000, so the registry pseudo-index is -1,001,000 and upvalue n sits just below it.
     public const int RegistryIndex = -1000000 - 1000;
@@ -61,4 +64,33 @@ internal static unsafe partial class LuaApi
 
     [LibraryImport(Library), SuppressGCTransition]
     public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial void lua_pushvalue(IntPtr L, int index);
+
+    // A raw read runs no metamethod and allocates nothing.
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial int lua_rawget(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial void lua_rotate(IntPtr L, int index, int n);
+
+    // The calls below run Lua code, allocate or close slots: they keep the transition.
+    [LibraryImport(Library)]
+    public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
+
+    [LibraryImport(Library)]
+    public static partial void lua_createtable(IntPtr L, int narr, int nrec);
+
+    [LibraryImport(Library)]
+    public static partial void lua_rawseti(IntPtr L, int index, long n);
+
+    [LibraryImport(Library)]
+    public static partial int lua_rawgeti(IntPtr L, int index, long n);
+
+    [LibraryImport(Library)]
+    public static partial int lua_setmetatable(IntPtr L, int index);
+
+    [LibraryImport(Library)]
+    public static partial void lua_toclose(IntPtr L, int index);
 }

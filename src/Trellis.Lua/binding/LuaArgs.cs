@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -6,7 +7,9 @@ namespace Trellis.Lua.Binding;
 /// <summary>Argument reading and result pushing for generated entry points, with the bridge's conversion rules:
 /// numbers into integer parameters only when integral and in range, booleans only from booleans, text from strings or
 /// numbers, byte arrays from strings, nil only where null is allowed. A value that does not convert sends the call to
-/// the reflective path, so its error texts stay the bridge's.</summary>
+/// the reflective path (the entry's second upvalue), so its error texts stay the bridge's.
+/// <para>An entry never raises a Lua error itself: lua_error's longjmp would skip its managed frame. It leaves a
+/// to-be-closed value instead, whose close raises the error once the entry has returned.</para></summary>
 public static unsafe class LuaArgs
 {
     private static readonly UTF8Encoding Utf8 = new(false);
@@ -240,19 +243,80 @@ public static unsafe class LuaArgs
     /// <summary>Nothing to return.</summary>
     public static int Done(IntPtr L) => 0;
 
-    /// <summary>Hands the call to the reflective path (no generated overload takes these arguments).</summary>
+    /// <summary>Hands the call to the reflective path: the entry's second upvalue, called with the same arguments
+    /// (no generated overload takes them). Its results are the call's; its error is raised as it was.</summary>
     public static int Fallback(IntPtr L)
     {
-        LuaApi.lua_pushnil(L);
+        var n = LuaApi.lua_gettop(L);
+        LuaApi.lua_pushvalue(L, LuaApi.UpvalueIndex(2));
+        LuaApi.lua_rotate(L, 1, 1);
+        if (LuaApi.lua_pcallk(L, n, LuaApi.MultipleResults, 0, 0, 0) != 0) return RaiseTop(L);
+        return LuaApi.lua_gettop(L);
+    }
+
+    /// <summary>A setter does not convert the value: its caller hands the write to the reflective setter, whose
+    /// error (raised from Lua) points at the script's line.</summary>
+    public static int Declined(IntPtr L)
+    {
         LuaApi.lua_pushboolean(L, 0);
-        return 2;
+        return 1;
+    }
+
+    /// <summary>A setter threw: false and the message, for its caller to raise naming the member.</summary>
+    public static int SetFailed(IntPtr L, Exception e)
+    {
+        LuaApi.lua_pushboolean(L, 0);
+        return 1 + PushString(L, LuaEnv.ExceptionText(e));
     }
 
     /// <summary>The member threw: its message becomes the script's error.</summary>
     public static int Fail(IntPtr L, Exception e)
     {
-        LuaApi.lua_pushnil(L);
         PushString(L, LuaEnv.ExceptionText(e));
-        return 2;
+        return RaiseTop(L);
+    }
+
+    /// <summary>__index of a type with generated members (upvalues: the context, the reflective index and the table
+    /// of the type's members: a method's function, or a getter's managed entry as a light userdata). A getter reads
+    /// the object at 1, as an entry of its own would, and its exceptions are caught here.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Index(IntPtr L)
+    {
+        try
+        {
+            return Member(L);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, e);
+        }
+    }
+
+    // Out of the try block, which compiles less tightly.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Member(IntPtr L)
+    {
+        LuaApi.lua_pushvalue(L, 2);
+        switch (LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(3)))
+        {
+            case LuaApi.TypeLightUserData:
+                return ((delegate*<IntPtr, int>)LuaApi.lua_touserdata(L, -1))(L);
+            case LuaApi.TypeFunction:
+                return 1;
+            default:
+                return Fallback(L);
+        }
+    }
+
+    // Raises the value on top once the entry returns: a to-be-closed table holding it, whose __close raises it.
+    private static int RaiseTop(IntPtr L)
+    {
+        LuaApi.lua_createtable(L, 1, 0);
+        LuaApi.lua_rotate(L, -2, 1);
+        LuaApi.lua_rawseti(L, -2, 1);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, Context(L).RaiseRef);
+        LuaApi.lua_setmetatable(L, -2);
+        LuaApi.lua_toclose(L, -1);
+        return 0;
     }
 }

@@ -4,7 +4,7 @@ namespace Trellis.Lua.Binding;
 /// type does not have is an error rather than nil).</summary>
 public sealed class TypeBindings(Type type, string[] members, string[] readOnly)
 {
-    private readonly List<(BindingKind Kind, string Name, IntPtr Entry, int Arity)> _entries = new();
+    private readonly List<(BindingKind Kind, string Name, IntPtr Entry)> _entries = new();
 
     public Type Type { get; } = type;
 
@@ -14,15 +14,15 @@ public sealed class TypeBindings(Type type, string[] members, string[] readOnly)
     /// <summary>Properties and fields scripts may read but not write.</summary>
     public IReadOnlyList<string> ReadOnly { get; } = readOnly;
 
-    public IReadOnlyList<(BindingKind Kind, string Name, IntPtr Entry, int Arity)> Entries => _entries;
+    public IReadOnlyList<(BindingKind Kind, string Name, IntPtr Entry)> Entries => _entries;
 
-    /// <summary>Adds an entry point: a native function taking the Lua state. It returns its results, or nil and
-    /// an error text, or nil and false to hand the call to the reflective path. <paramref name="arity"/> is the
-    /// number of Lua arguments when every overload takes the same number (self included), else -1.</summary>
-    public TypeBindings Add(BindingKind kind, string name, IntPtr entry, int arity = -1)
+    /// <summary>Adds an entry point: a native function taking the Lua state that returns its results, hands the call
+    /// to the reflective path (<see cref="LuaArgs.Fallback"/>) or leaves an error to raise (<see cref="LuaArgs.Fail"/>).
+    /// An instance getter is a managed function instead, called by the type's native __index.</summary>
+    public TypeBindings Add(BindingKind kind, string name, IntPtr entry)
     {
         if (entry == IntPtr.Zero) throw new ArgumentNullException(nameof(entry));
-        _entries.Add((kind, name, entry, arity));
+        _entries.Add((kind, name, entry));
         return this;
     }
 }

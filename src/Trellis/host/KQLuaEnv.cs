@@ -86,6 +86,8 @@ public static class KQLuaEnv
         foreach (var type in Vaq.GenConfig.NativeCallLua) LuaDelegateAdapters.Register(env.Interpreter, type);
         // Extension methods of the system (such as IsNull on every engine object) become methods of their objects.
         env.ImportAssembly(typeof(KQLuaEnv).Assembly);
+        // The scripts' first `clr` lookup would otherwise index every loaded type on the main thread.
+        LuaEnv.IndexLoadedTypes();
         return (env, LuaLoader.Install(env, mode, plain));
     }
 

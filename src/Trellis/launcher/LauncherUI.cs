@@ -18,6 +18,11 @@ public sealed class LauncherUI : Behaviour
     /// same frame.</summary>
     public event Action<string>? DialogOpened;
 
+    /// <summary>With <see cref="autoConfirm"/>: how many times in a row the same dialog may be answered before the
+    /// run gives up (0: no limit). A server that keeps sending a broken file would otherwise be retried for ever
+    /// by a run that nobody watches.</summary>
+    public static int autoConfirmLimit;
+
     public Text? tipText;
 
     public Text? progressText;
@@ -44,6 +49,9 @@ public sealed class LauncherUI : Behaviour
     private float delaySecond;
     private bool isShowDialog;
     private double dialogShownAt;
+    // Kept across launcher screens: a stage that starts over builds a new one.
+    private static string? lastAutoAnswered;
+    private static int sameAutoAnswers;
 
     /// <summary>The step message as shown (stages may also write <see cref="tipText"/> directly).</summary>
     public string Tip
@@ -129,11 +137,18 @@ public sealed class LauncherUI : Behaviour
     protected override void Update()
     {
         if (!autoConfirm || !DialogVisible || EngineHost.Current is not { } host) return;
-        if (host.Time.Now - dialogShownAt >= delaySecond)
+        if (host.Time.Now - dialogShownAt < delaySecond) return;
+        var content = DialogContent.Replace("\n", " ");
+        sameAutoAnswers = content == lastAutoAnswered ? sameAutoAnswers + 1 : 1;
+        lastAutoAnswered = content;
+        if (autoConfirmLimit > 0 && sameAutoAnswers > autoConfirmLimit)
         {
-            Log.Info("auto-confirm: " + DialogContent.Replace("\n", " "));
-            onOKClicked();
+            SetDialogVisible(false);
+            App.Fail($"the launcher asked \"{content}\" {autoConfirmLimit} times in a row and the answer did not help");
+            return;
         }
+        Log.Info("auto-confirm: " + content);
+        onOKClicked();
     }
 
     /// <summary>Shows <paramref name="tip"/>; a new step message starts from an empty bar without counters, so the

@@ -12,8 +12,10 @@ namespace Fwk.Util;
 internal sealed class DownloadFileWriter(string tempPath, string targetPath, long offset, ResumeValidator? known, bool verify) : IBodyWriter
 {
     // Bodies up to this size are hashed on the reader's thread between writes; larger ones on a thread of their
-    // own, so the digest does not slow the transfer down. Resuming only pays off past this size as well, so the
-    // server's validator is kept beside the partial file only for such bodies.
+    // own, so the digest does not slow the transfer down. The server's validator goes beside the partial file when
+    // the transfer begins for such bodies, so even a killed run resumes them; a smaller body's goes there only when
+    // its transfer ends early (writing one for every small file of a patch costs more than fetching a cut one again).
+    // A partial file without one starts over.
     private const int InlineLimit = 1 << 20;
     private const int HashWindow = 8;
 
@@ -24,6 +26,7 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
     private Exception? _hashError;
     private long _held;
     private bool _keepsValidator;
+    private ResumeValidator? _validator;
     private bool _finished;
 
     /// <summary>Total length of the file from the headers; 0 until they are in.</summary>
@@ -66,7 +69,8 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
         {
             var rest = Length - (append ? offset : 0);
             _keepsValidator = rest > InlineLimit;
-            if (_keepsValidator) ResumeValidator.From(response, Length).Save(tempPath);
+            _validator = ResumeValidator.From(response, Length);
+            if (_keepsValidator) _validator.Save(tempPath);
             else ResumeValidator.Delete(tempPath);
             _file = new FileStream(tempPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 0);
             if (!verify) return;
@@ -162,6 +166,11 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
             // A partial file that could not be written is of no use to a resume, and on a full disk it holds the space.
             TryDelete(tempPath);
             ResumeValidator.Delete(tempPath);
+        }
+        else if (!_finished && !_keepsValidator && _validator != null && File.Exists(tempPath))
+        {
+            try { _validator.Save(tempPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"cannot keep the validator of '{tempPath}': {e.Message}"); }
         }
     }
 

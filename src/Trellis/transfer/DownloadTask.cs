@@ -83,6 +83,9 @@ public sealed class DownloadTask
         }
         request = req;
         var known = offset > 0 ? ResumeValidator.Load(TempPath) : null;
+        // A partial file without its validator (a small one, or one of an older build) may belong to another
+        // version of the file: appending the new file's tail to it would splice two files, so it starts over.
+        if (offset > 0 && known == null) offset = 0;
         if (offset > 0)
         {
             // The offset goes out as a 64-bit number: a partial file past 2 GiB still resumes correctly.

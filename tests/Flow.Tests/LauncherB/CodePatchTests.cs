@@ -47,6 +47,7 @@ public sealed class CodePatchTests
             case "partial":
                 Directory.CreateDirectory(LuaZip);
                 File.WriteAllBytes(Path.Combine(LuaZip, "1.0.2.zip.temp"), good[..(good.Length / 2)]);
+                File.WriteAllText(Path.Combine(LuaZip, "1.0.2.zip.if-range.temp"), $"\n{good.Length}\n");
                 break;
             case "damaged":
                 // Of the listed size, so it gets as far as the unpacking.

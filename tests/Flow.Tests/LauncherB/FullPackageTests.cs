@@ -50,6 +50,8 @@ public sealed class FullPackageTests
             case "partial":
                 pending = 10_000;
                 Write("ab.zip.temp", zip[..pending]);
+                // What the server said of the file, kept beside every partial one: no validator, this length.
+                Write("ab.zip.if-range.temp", System.Text.Encoding.ASCII.GetBytes($"\n{zip.Length}\n"));
                 break;
             case "complete-left":
                 Write("ab.zip", zip);

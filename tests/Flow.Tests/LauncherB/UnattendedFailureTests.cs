@@ -27,6 +27,8 @@ public sealed class UnattendedFailureTests : IDisposable
         { "activity-fails", "getObbPath" },
         { "minimal-unpack-fails", "fwk.zip" },
         { "framework-fails", "the script framework did not start" },
+        // A retry dialog that keeps coming back is answered ten times, then the run gives up.
+        { "server-keeps-failing", "10 times in a row" },
     };
 
     [Theory]
@@ -35,10 +37,12 @@ public sealed class UnattendedFailureTests : IDisposable
     {
         Directory.CreateDirectory(root);
         using var server = Serve();
+        if (name == "server-keeps-failing") server.AddFault(new FaultRule { Pattern = "*/res_list.json", Status = 503 });
         string[] args = name switch
         {
             "activity-fails" => ["--platform", "android", "--activity", Activity("""{ "getObbPath": { "error": "no storage mounted" } }""")],
             "minimal-unpack-fails" => MinimalPackage(),
+            "server-keeps-failing" => ["--unpaced"],
             _ => ["--scene", "main"],
         };
 

@@ -171,7 +171,7 @@ public sealed class AnimatorTests : IDisposable
     [Theory]
     [InlineData("SetTrigger:nope", "Animator on 'hero': no parameter named 'nope' (known: speed, jump, hit, mode)")]
     [InlineData("SetInteger:speed", "Animator on 'hero': parameter 'speed' is a Float, not a Int")]
-    [InlineData("Play:fly", "Animator on 'hero': no layer has no state named 'fly' (known: idle, run, jump, hit)")]
+    [InlineData("Play:fly", "Animator on 'hero': no layer has a state named 'fly' (known: idle, run, jump, hit)")]
     public void A_missing_parameter_or_state_is_an_error_naming_the_object_and_the_frame_goes_on(string call, string error)
     {
         var (animator, _, _) = Make();

@@ -57,28 +57,42 @@ public sealed class GeneratedBindingTests : IDisposable
         Assert.Equal(expected, actual);
     }
 
+    // Statements on line 2 of the chunk; "@2:" in a text stands for the script's position there. Both paths give
+    // the same error; the bridge's texts come through the generated path unchanged.
     [Theory]
     [InlineData("clr.System.DateTime.DaysInMonth('x', 2)", "Invalid arguments to method: DateTime.DaysInMonth")]
     [InlineData("clr.System.DateTime.DaysInMonth(2024)", "Invalid arguments to method: DateTime.DaysInMonth")]
-    [InlineData("src.Volume = 'loud'", "a string cannot be a Single")]
-    [InlineData("src.IsPlaying = true", "AudioSource.IsPlaying is read-only")]
-    [InlineData("return src.Volumee", "AudioSource has no member 'Volumee'")]
-    [InlineData("return clr.Skynet.Crypt.Nothing", "Crypt has no member 'Nothing'")]
+    [InlineData("clr.System.DateTime.DaysInMonth(2024, 2, 3)", "Invalid arguments to method: DateTime.DaysInMonth")]
+    [InlineData("src:PlayOneShot(5)", "Invalid arguments to method: AudioSource.PlayOneShot")]
+    [InlineData("src.Play()", "instance method 'Play' requires a non null target object")]
+    [InlineData("src.Volume = 'loud'", "@2: a string cannot be a Single")]
+    [InlineData("clr.Trellis.Engine.AudioListener.Volume = 'x'", "@2: a string cannot be a Single")]
+    [InlineData("src.IsPlaying = true", "@2: AudioSource.IsPlaying is read-only")]
+    [InlineData("src.Pitch = 0/0", "@2: AudioSource.Pitch: pitch must be a finite number")]
     [InlineData("src:Play()", "audio source on 'speaker' has no clip to play")]
-    [InlineData("src.Pitch = 0/0", "pitch must be a finite number")]
-    [InlineData("clr.Skynet.Crypt.HexDecode('zz')", "")]
+    [InlineData("clr.Skynet.Crypt.HexDecode('zz')", "not a valid hex string")]
     public void Bad_calls_are_lua_errors_naming_the_member_and_the_host_goes_on(string statement, string expected)
     {
-        var code = "local src = clr.Trellis.Engine.SceneObject('speaker'):AddComponent(clr.typeof(clr.Trellis.Engine.AudioSource))\n"
-            + "local ok, e = pcall(function() " + statement + " end) return ok, e";
-        var results = KQLuaEnv.sEnv!.DoString(code);
-        Assert.Equal(false, results[0]);
-        Assert.Contains(expected, (string)results[1]!);
-        Assert.Equal(29L, HostHarness.Lua("return clr.System.DateTime.DaysInMonth(2024, 2)"));
+        using var reflective = new LuaEnv(generatedBindings: false);
+        reflective.ImportAssembly(typeof(KQLuaEnv).Assembly);
+        foreach (var env in new[] { KQLuaEnv.sEnv!, reflective }) AssertFails(env, statement, expected);
     }
 
-    [Fact]
-    public void A_callback_that_raises_fails_the_native_call_with_its_message()
+    // Reads the reflective path answers with nil: a name a generated class does not have (also on the first read of
+    // a type's objects) and a property that throws.
+    [Theory]
+    [InlineData("return src.Volumee", "@2: AudioSource has no member 'Volumee'")]
+    [InlineData("return src[1]", "@2: AudioSource has no member '1'")]
+    [InlineData("return clr.System.Numerics.Vector3(1, 2, 3).Nope", "@2: Vector3 has no member 'Nope'")]
+    [InlineData("return clr.Skynet.Crypt.Nothing", "@2: Crypt has no member 'Nothing'")]
+    [InlineData("return clr.System.Uri('a/b', clr.System.UriKind.Relative).Port", "This operation is not supported for a relative URI.")]
+    public void Generated_types_raise_where_the_reflective_path_reads_nil(string statement, string expected) =>
+        AssertFails(KQLuaEnv.sEnv!, statement, expected);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_callback_that_raises_fails_the_native_call_with_its_message(bool generated)
     {
         var code = """
             local E = clr.Trellis.Engine
@@ -90,10 +104,22 @@ public sealed class GeneratedBindingTests : IDisposable
             local ok, e = pcall(function() director:Stop() end)
             return ok, e, director.State
             """;
-        var results = KQLuaEnv.sEnv!.DoString(code);
+        using var reflective = new LuaEnv(generatedBindings: false);
+        reflective.ImportAssembly(typeof(KQLuaEnv).Assembly);
+        var results = (generated ? KQLuaEnv.sEnv! : reflective).DoString(code);
         Assert.Equal(false, results[0]);
         Assert.Contains("stop handler broke", (string)results[1]!);
         Assert.Equal("Stopped", results[2]?.ToString());
+    }
+
+    private static void AssertFails(LuaEnv env, string statement, string expected)
+    {
+        var code = "local src = clr.Trellis.Engine.SceneObject('speaker'):AddComponent(clr.typeof(clr.Trellis.Engine.AudioSource))\n"
+            + "local ok, e = pcall(function() " + statement + " end) return ok, e";
+        var results = env.DoString(code);
+        Assert.Equal(false, results[0]);
+        Assert.Contains(expected.Replace("@2:", "[string \"chunk\"]:2:"), (string)results[1]!);
+        Assert.Equal(29L, env.DoString("return clr.System.DateTime.DaysInMonth(2024, 2)")[0]);
     }
 
     [Fact]

@@ -128,4 +128,28 @@ public class LauncherUITests : IDisposable
         }
         finally { LauncherUI.autoConfirm = false; }
     }
+
+    [Fact]
+    public void Auto_confirm_gives_up_when_the_same_dialog_keeps_coming_back()
+    {
+        var pressed = 0;
+        void Ask() => _ui.showDialog(null, "download failed, retry?", () => { pressed++; Ask(); }, null, 0);
+        LauncherUI.autoConfirm = true;
+        LauncherUI.autoConfirmLimit = 3;
+        App.ClearFailure();
+        try
+        {
+            Ask();
+            for (var i = 0; i < 10; i++) _host.Tick(0.1f);
+            Assert.Equal(3, pressed);
+            Assert.Contains("download failed, retry?", App.FailureReason);
+            Assert.False(_ui.DialogVisible);
+        }
+        finally
+        {
+            LauncherUI.autoConfirm = false;
+            LauncherUI.autoConfirmLimit = 0;
+            App.ClearFailure();
+        }
+    }
 }

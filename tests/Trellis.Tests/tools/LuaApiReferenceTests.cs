@@ -16,4 +16,19 @@ public sealed class LuaApiReferenceTests
         Assert.Contains("`Trellis.Engine.TrackEntryDelegate` | `function(entry: Trellis.Engine.TrackEntry)`", text);
         Assert.Contains("| `Trellis.Engine.Tilemap` | `PreviewOrigin` | all overloads |", text);
     }
+
+    // The committed reference is what `trellis lua-api` writes now; regenerate it when a binding changes.
+    [Fact]
+    public void The_committed_reference_is_current()
+    {
+        var committed = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "lua-api.md"));
+        Assert.True(committed == LuaApiReference.Build(), "docs/lua-api.md is out of date: run `bash trellis lua-api`");
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Trellis.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the repository root (Trellis.slnx) is not above the test folder");
+    }
 }

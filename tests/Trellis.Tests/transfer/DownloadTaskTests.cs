@@ -144,6 +144,7 @@ public sealed class DownloadTaskTests : IDisposable
         _f.Server.AddFault(new FaultRule { Pattern = "/ab/w.bin", IgnoreRange = true });
         Directory.CreateDirectory(_f.Local);
         File.WriteAllBytes(Target("w.bin.temp"), bytes[..1000]);
+        File.WriteAllText(Target("w.bin.if-range.temp"), "\"v1\"\n300000\n");
 
         var o = Download("w.bin");
 
@@ -168,7 +169,7 @@ public sealed class DownloadTaskTests : IDisposable
         Directory.CreateDirectory(_f.Local);
         File.WriteAllBytes(Target("r.bin.temp"), whole[..40]);
         var o = new Outcome();
-        if (contentRange.EndsWith("/200")) File.WriteAllText(Path.Combine(_f.Local, "r.bin.if-range.temp"), "\"v1\"\n100\n");
+        File.WriteAllText(Path.Combine(_f.Local, "r.bin.if-range.temp"), "\"v1\"\n100\n");
         o.Task = Downloader.AsyncLoadFileEx(server.Url, _f.Local, "r.bin", null, o.Errors.Add, (s, p) => o.Finishes.Add((s, p)));
         _f.RunUntil(() => o.Reported);
 
@@ -186,15 +187,17 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.Contains("content-range", o.Task!.status);
     }
 
-    [Fact]
-    public void A_partial_file_of_a_file_changed_on_the_server_starts_over_through_if_range()
+    // Small files too: the tail of the new file is never appended to the start of the old one.
+    [Theory]
+    [InlineData(3_000_000)]
+    [InlineData(60_000)]
+    public void A_partial_file_of_a_file_changed_on_the_server_starts_over_through_if_range(int size)
     {
-        var old = _f.Publish("ab/big.bin", 3_000_000);
-        _f.Server.AddFault(new FaultRule { Pattern = "/ab/big.bin", DropAfterBytes = 2_000_000, Times = 1 });
+        var old = _f.Publish("ab/big.bin", size);
+        _f.Server.AddFault(new FaultRule { Pattern = "/ab/big.bin", DropAfterBytes = size * 2 / 3, Times = 1 });
         Assert.Equal(["Error"], Download("big.bin").Errors);
-        Assert.True(new FileInfo(Target("big.bin.temp")).Length > 1_048_576);
-        var validator = File.ReadAllLines(Target("big.bin.if-range.temp"))[0];
-        Assert.StartsWith("\"", validator);
+        Assert.True(new FileInfo(Target("big.bin.temp")).Length > size / 2);
+        Assert.StartsWith("\"", File.ReadAllLines(Target("big.bin.if-range.temp"))[0]);
 
         var changed = _f.Publish("ab/big.bin", 3_000_000);
         var o = Download("big.bin");
@@ -204,6 +207,20 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.Equal(changed, File.ReadAllBytes(Target("big.bin")));
         Assert.NotEqual(old, changed);
         Assert.False(File.Exists(Target("big.bin.if-range.temp")));
+    }
+
+    [Fact]
+    public void A_partial_file_without_its_validator_is_not_resumed()
+    {
+        var bytes = _f.Publish("ab/n.bin", 50_000);
+        Directory.CreateDirectory(_f.Local);
+        File.WriteAllBytes(Target("n.bin.temp"), new byte[20_000]);
+
+        var o = Download("n.bin");
+
+        Assert.Null(_f.Server.Requests[0].Range);
+        Assert.Single(o.Finishes);
+        Assert.Equal(bytes, File.ReadAllBytes(Target("n.bin")));
     }
 
     [Fact]
@@ -234,7 +251,11 @@ public sealed class DownloadTaskTests : IDisposable
         var bytes = _f.Publish("ab/e.bin", edge == "empty" ? 0 : 100_000);
         Directory.CreateDirectory(_f.Local);
         if (edge == "nolength") _f.Server.AddFault(new FaultRule { Pattern = "/ab/e.bin", OmitLength = true });
-        if (edge == "416") File.WriteAllBytes(Target("e.bin.temp"), new byte[100_000]);
+        if (edge == "416")
+        {
+            File.WriteAllBytes(Target("e.bin.temp"), new byte[100_000]);
+            File.WriteAllText(Target("e.bin.if-range.temp"), "\n100000\n");
+        }
         if (edge == "abort") _f.Server.AddFault(new FaultRule { Pattern = "/ab/e.bin", StallAfterBytes = 30_000 });
 
         var o = Start("e.bin");

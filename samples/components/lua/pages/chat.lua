@@ -73,16 +73,25 @@ function page.build(parent, gallery)
             cell.bubble.SizeDelta = Vector2(data.width, data.height)
             cell.bubble.AnchoredPosition = Vector2(data.mine and WIDTH - data.width or 0, 0)
             cell.image.Color = data.mine and mine or ui.PANEL
-            cell.text.text = string.format("<b>%s</b> %s", data.mine and "me" or ("friend " .. data.id % 7), data.text)
+            cell.text.text = data.text
         end,
         nil)
+
+    -- Each row is sized by measuring its text at the bubble's inner width, so no bubble has a blank line or
+    -- spills over the next one.
+    local PAD_X, PAD_Y, MAX_TEXT = 24, 16, WIDTH - 60 - 24
+    local measure = ui.text(ui.rect(frame, "Measure", 0, 0, MAX_TEXT, 10), nil, "", 22, ui.INK)
+    measure.Alignment = E.TextAnchor.UpperLeft
+    measure.SceneObject:SetActive(false)
 
     local count = 0
     local function add(text, mine_)
         count = count + 1
-        local lines = math.ceil((#text + 10) / 40)
-        local width = lines > 1 and WIDTH - 60 or math.min(WIDTH - 60, math.max(160, #text * 12 + 100))
-        local data = { id = count, text = text, mine = mine_, height = lines * LINE + 20, width = width }
+        local shown = string.format("<b>%s</b> %s", mine_ and "me" or ("friend " .. count % 7), text)
+        measure.text = shown
+        local width = math.min(MAX_TEXT, math.ceil(measure.PreferredWidth) + 2)
+        local height = math.max(LINE, math.ceil(measure.PreferredHeight)) + PAD_Y
+        local data = { id = count, text = shown, mine = mine_, height = height, width = width + PAD_X }
         grid:AddData1(count, data, 0, 0, data.height)
         return count
     end

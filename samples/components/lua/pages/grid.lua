@@ -35,8 +35,15 @@ function page.build(parent, gallery)
             cell.button.BaseColor = c
             cell.image.Color = c
         end,
-        function() status.text = string.format("%d records · %d refreshes", grid:GetDataCount(), refreshed) end)
-    grid.LuaOnValueChanged = function() status.text = string.format("%d records · %d refreshes", grid:GetDataCount(), refreshed) end
+        nil)
+    -- The count shown once a frame: the grid's value-changed callback only fires on scrolling further down than
+    -- before (for loading more), so it would stop counting on the way back up.
+    local shown = -1
+    page.update = function()
+        if refreshed == shown then return end
+        shown = refreshed
+        status.text = string.format("%d records · %d refreshes", grid:GetDataCount(), refreshed)
+    end
 
     local started = os.clock()
     for i = 1, COUNT do grid:AddData(i, { id = i }) end

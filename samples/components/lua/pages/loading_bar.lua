@@ -25,24 +25,27 @@ function page.build(parent, gallery)
     bar.updateRt = markerRt
     bar.easeType = E.Ease.InOutQuad
 
-    local level, total = 1, 0
+    local level, target = 1, 0
     local shown = util.text(parent, "Value", 0, 190, 680, 44, "", 26)
     local events = util.text(parent, "Events", 0, 135, 680, 44, "", 24, util.color(0.7, 0.8, 1))
     local last = 0
     bar.valueChangeEvent:AddListener(function(v)
-        if v < last - 0.5 then level = level + 1 end
+        -- A jump of more than half a bar between two updates is a wrap: up past 1, or down past 0.
+        if v < last - 0.5 then level = level + 1 elseif v > last + 0.5 then level = level - 1 end
         last = v
-        shown.text = string.format("level %d   shown %.3f   target %.2f", level, v, total)
+        shown.text = string.format("level %d   shown %.3f   target %.2f", level, v, target)
     end)
     bar.finishEvent:AddListener(function()
         events.text = "finish event at " .. string.format("%.3f", bar:getValue())
         gallery.log("bar finished at " .. string.format("%.3f", bar:getValue()))
     end)
 
+    -- The bar glides from the value it shows (always within one fill), so "+1.5" means one and a half fills
+    -- more from here.
     local function glide(amount)
-        total = total + amount
-        events.text = "gliding to " .. total
-        bar:SetValue(total, false)
+        target = bar:getValue() + amount
+        events.text = string.format("gliding %+.2f to %.2f", amount, target)
+        bar:SetValue(target, false)
     end
     local y = 20
     util.button(parent, "+0.3", -240, y, 150, 76, function() glide(0.3) end)
@@ -50,7 +53,7 @@ function page.build(parent, gallery)
     util.button(parent, "+2.75", 80, y, 150, 76, function() glide(2.75) end)
     util.button(parent, "-0.6", 240, y, 150, 76, function() glide(-0.6) end)
     util.button(parent, "set 1.0 now", -160, y - 100, 300, 76, function()
-        total, level, last = 1, 1, 1
+        target, level, last = 1, 1, 1
         bar:SetValue(1, true)
         events.text = "shown at once (no finish event)"
     end)

@@ -57,8 +57,17 @@ function page.build(parent, gallery)
         end
     end
     local y = 20
+    -- Play starts each from its first frame: playing on from the end of a finished run would end at once.
     util.button(parent, "Play", -225, y, 210, 70, function()
-        each(function(anim, kind) if kind.reverse then anim:PlayReverse() else anim:Play() end end)
+        each(function(anim, kind)
+            if kind.reverse then
+                anim:SetCurFrame(FRAMES - 1)
+                anim:PlayReverse()
+            else
+                anim:SetCurFrame(0)
+                anim:Play()
+            end
+        end)
     end)
     util.button(parent, "Pause", 0, y, 210, 70, function() each(function(anim) anim:Pause() end) end)
     util.button(parent, "Resume", 225, y, 210, 70, function() each(function(anim) anim:Resume() end) end)
