@@ -42,7 +42,7 @@ public sealed class UnattendedFailureTests : IDisposable
         {
             "activity-fails" => ["--platform", "android", "--activity", Activity("""{ "getObbPath": { "error": "no storage mounted" } }""")],
             "minimal-unpack-fails" => MinimalPackage(),
-            "server-keeps-failing" => ["--unpaced"],
+            "server-keeps-failing" => [],
             _ => ["--scene", "main"],
         };
 
