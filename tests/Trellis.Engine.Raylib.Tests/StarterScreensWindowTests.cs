@@ -74,6 +74,7 @@ public sealed class StarterScreensWindowTests : IDisposable
         var log = Path.Combine(_folder, name + ".log");
         var png = Path.Combine(_folder, name + ".png");
         var script = Path.Combine(_folder, name + ".sh");
+        var tries = Path.Combine(_folder, name + ".steps");
         File.WriteAllText(script, $$"""
             dotnet '{{dll}}' run --scene main --data '{{_data}}' --frames {{frames}} --screenshot '{{png}}' > '{{log}}' 2>&1 &
             app=$!
@@ -86,7 +87,7 @@ public sealed class StarterScreensWindowTests : IDisposable
             # only as it is at a frame, so a click that a slow frame spans is not seen.
             hold=0.1
             until_logged() { local text=$1 n i j; n=$(grep -c "$text" '{{log}}'); shift; hold=0.1
-              for i in $(seq 20); do "$@"
+              for i in $(seq 20); do echo "$* (try $i)" >> '{{tries}}'; "$@"
                 for j in $(seq 10); do [ "$(grep -c "$text" '{{log}}')" -gt "$n" ] && return 0; sleep 0.1; done
                 hold=$(awk "BEGIN { print ($hold < 1 ? $hold * 2 : 2) }"); done; return 1; }
             click() { xdotool mousemove --window $W $1 $2; sleep 0.1; xdotool mousedown 1; sleep $hold; xdotool mouseup 1; }
@@ -94,16 +95,17 @@ public sealed class StarterScreensWindowTests : IDisposable
             {{steps}}
             wait $app
             """);
-        var info = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            ? new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1024x1100x24", "bash", script])
-            : new ProcessStartInfo("bash", [script]);
+        // A display of its own: on a shared one the windows of tests running beside it open over this one and take
+        // its clicks and its keyboard focus.
+        var info = new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1024x1100x24", "bash", script]);
         using var process = Process.Start(info)!;
         if (!process.WaitForExit(TimeSpan.FromSeconds(150)))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"the {name} run did not finish; log: {File.ReadAllText(log)}");
         }
-        var text = File.ReadAllText(log);
+        // The steps' tries come after the app's log, so a failed step shows how often it was tried.
+        var text = File.ReadAllText(log) + (File.Exists(tries) ? "\nsteps tried:\n" + File.ReadAllText(tries) : "");
         Assert.True(process.ExitCode == 0, $"the {name} run failed ({process.ExitCode}): {text}");
         return (text, new Shot(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue)));
     }
