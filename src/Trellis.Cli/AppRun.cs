@@ -30,7 +30,11 @@ public static class AppRun
         App.ScreenWidth = settings.WindowWidth;
         App.ScreenHeight = settings.WindowHeight;
         Preferences.Open(Path.Combine(App.PersistentFolder, "preferences.json"));
-        Log.Info($"trellis: package {App.PackageFolder}, data {App.PersistentFolder}, platform {App.Platform}");
+        // A dev run plays a game's sources; the package folder is then only the program's own.
+        var runs = settings.GameFolder is { } game
+            ? $"game {game} (built into {Path.Combine(App.PersistentFolder, "dev")})"
+            : $"package {App.PackageFolder}";
+        Log.Info($"trellis: {runs}, data {App.PersistentFolder}, platform {App.Platform}");
 
         using var host = new EngineHost();
         AppScenes.RegisterAll(host.Scenes, settings);

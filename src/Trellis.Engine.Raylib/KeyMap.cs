@@ -26,26 +26,22 @@ internal sealed class KeyMap
         (Key.F7, KeyboardKey.F7), (Key.F8, KeyboardKey.F8), (Key.F9, KeyboardKey.F9), (Key.F10, KeyboardKey.F10), (Key.F11, KeyboardKey.F11),
     ];
 
-    private readonly HashSet<KeyboardKey> _queued = [];
+    private readonly HashSet<KeyboardKey> _queued = new();
 
     public void Read(InputState input)
     {
-        // A key pressed and released between two frames leaves no state edge behind, only an entry in the
-        // window's queue of pressed keys: it still counts as one press and one release.
+        // A tap shorter than a frame leaves no key state behind, only its place in the queue of pressed keys: it
+        // still counts as a press and a release in this frame.
         _queued.Clear();
         for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed()) _queued.Add((KeyboardKey)k);
         foreach (var (engine, window) in Pairs)
         {
-            var pressed = Raylib_cs.Raylib.IsKeyPressed(window);
-            var released = Raylib_cs.Raylib.IsKeyReleased(window);
             var down = Raylib_cs.Raylib.IsKeyDown(window);
+            var pressed = Raylib_cs.Raylib.IsKeyPressed(window) || _queued.Contains(window);
+            var released = Raylib_cs.Raylib.IsKeyReleased(window) || (pressed && !down);
             if (pressed) input.SetKey(engine, true);
             if (released) input.SetKey(engine, false);
-            if (!pressed && !released)
-            {
-                if (!down && _queued.Contains(window)) input.SetKey(engine, true);
-                input.SetKey(engine, down);
-            }
+            if (!pressed && !released) input.SetKey(engine, down);
             if (Raylib_cs.Raylib.IsKeyPressedRepeat(window)) input.RepeatKey(engine);
         }
     }

@@ -28,9 +28,11 @@ public sealed class StarterScreensWindowTests : IDisposable
     [Fact]
     public void Title_screen_shows_the_pager_and_the_panels_buttons()
     {
-        var (log, shot) = Play("menu", 90, "wait_for 'menu shown'");
+        // The very first frame: the pager shows its first card centred already, not sliding into place.
+        var (log, shot) = Play("menu", 1, "wait_for 'menu shown'");
         Assert.Contains("[game] menu shown", log);
         Assert.True(shot.Near(240, 700, 0x1B, 0x5E, 0x20, 30), $"the first level card is not green at the centre: {shot.At(240, 700)}");
+        Assert.False(shot.Near(60, 700, 0x1B, 0x5E, 0x20, 30), "the first level card reaches the pager's left edge: it is off-centre");
         Assert.True(shot.Near(130, 860, 0x6A, 0x1B, 0x9A, 30), $"no purple shop button: {shot.At(130, 860)}");
         Assert.True(shot.Near(350, 860, 0x01, 0x57, 0x9B, 30), $"no blue news button: {shot.At(350, 860)}");
     }
@@ -57,7 +59,7 @@ public sealed class StarterScreensWindowTests : IDisposable
         Assert.DoesNotContain("[error]", log);
         // A news row's panel colour and the yellow of its date.
         Assert.True(shot.Near(300, 150, 0x26, 0x32, 0x40, 20), $"no news row: {shot.At(300, 150)}");
-        Assert.True(shot.Any(25, 75, 180, 215, p => p.R > 200 && p.G > 170 && p.B < 120), "no yellow date in the first row");
+        Assert.True(shot.Any(25, 75, 145, 185, p => p.R > 200 && p.G > 170 && p.B < 120), "no yellow date beside the first line of the first row");
     }
 
     // Runs driven by keys and clicks end when their steps are done (stop), whenever that is on a loaded machine; the

@@ -7,11 +7,16 @@ its output is committed beside it.
 game/art/tiles_sheet.png + tiles.atlas.json: 40x40 cells (grass, wall, water, spike, coin, hero, hero_blink); the patch
   draws the same cells in a winter palette, so the update visibly changes the playfield.
 game/art/spark.png: the particle of a collected coin.
+ui/main/bg.png: the title screen's background, a garden green in the package and a winter blue in the patch.
+ui/common/logo.png: the coin above the title.
+game/digits/: the bitmap digits of the points, copied from the gallery's sheet (samples/components/art draws it from
+  the engine's own font, OFL, licence in src/Trellis.Engine/fonts).
 game/audio/coin.wav, hurt.wav, done.wav: effects; music.wav: a short looping tune (22050 Hz mono, 16 bit).
 """
 import json
 import math
 import os
+import shutil
 import struct
 import wave
 import zlib
@@ -142,6 +147,42 @@ def spark(folder):
     png(os.path.join(folder, "spark.png"), 16, 16, rows)
 
 
+def background(folder, top, bottom):
+    """A vertical gradient with a faint speckle, so the stretched picture does not band."""
+    w, h = 120, 260
+    rows = []
+    for y in range(h):
+        c = mix(top, bottom, y / (h - 1))
+        rows.append([tuple(max(0, min(255, v + int((noise(x, y, 3) - 0.5) * 6))) for v in c) + (255,) for x in range(w)])
+    png(os.path.join(folder, "bg.png"), w, h, rows)
+
+
+def logo(folder):
+    """A gold coin with a rim, a glint and a notch, on transparency."""
+    rows = []
+    for y in range(64):
+        row = []
+        for x in range(64):
+            cx, cy = x - 31.5, y - 31.5
+            d = math.hypot(cx, cy)
+            if d > 30:
+                row.append((0, 0, 0, 0))
+            elif d > 27:
+                row.append((255, 255, 255, 255))
+            else:
+                glint = max(0.0, 1 - math.hypot(cx + 9, cy + 9) / 16)
+                row.append(mix((240, 190, 60), (255, 250, 220), glint * 0.7) + (255,))
+        rows.append(row)
+    png(os.path.join(folder, "logo.png"), 64, 64, rows)
+
+
+def digits(folder):
+    gallery = os.path.join(HERE, "..", "..", "components", "bundles", "numbers")
+    os.makedirs(folder, exist_ok=True)
+    for name in ("digits_sheet.png", "digits.atlas.json"):
+        shutil.copyfile(os.path.join(gallery, name), os.path.join(folder, name))
+
+
 RATE = 22050
 
 
@@ -214,6 +255,10 @@ def main():
     for which, pal in (("base", SUMMER), ("patch", WINTER)):
         tiles(os.path.join(HERE, "..", which, "bundles", "game", "art"), pal)
     spark(os.path.join(HERE, "..", "base", "bundles", "game", "art"))
+    background(os.path.join(HERE, "..", "base", "bundles", "ui", "main"), (28, 92, 62), (8, 36, 26))
+    background(os.path.join(HERE, "..", "patch", "bundles", "ui", "main"), (40, 70, 120), (10, 20, 44))
+    logo(os.path.join(HERE, "..", "base", "bundles", "ui", "common"))
+    digits(os.path.join(HERE, "..", "base", "bundles", "game", "digits"))
     audio = os.path.join(HERE, "..", "base", "bundles", "game", "audio")
     write_wav(os.path.join(audio, "coin.wav"), tone([988, 1319], 0.18, 0.4, "square", 4.0))
     write_wav(os.path.join(audio, "hurt.wav"), [a + b for a, b in zip(tone([220, 160, 110], 0.3, 0.4, "square", 3.0), noise_burst(0.3, 0.25))])

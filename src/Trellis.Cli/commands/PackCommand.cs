@@ -74,6 +74,7 @@ public sealed class PackCommand : ICommand
         var patch = ReleaseDigest.Of(sample.Patch);
         var warnings = patch.StaleVersions(package, "package", "patch").ToList();
         if (lastPatch != null) warnings.AddRange(patch.StaleVersions(lastPatch, "the last pack's patch", "this one"));
+        if (sample.Patch.Game.OutOfReachWarning() is { } unreachable) warnings.Add(unreachable);
         foreach (var w in warnings) Console.Error.WriteLine("trellis pack: warning: " + w);
         var record = new System.Text.Json.Nodes.JsonObject { ["patch"] = patch.ToJson() };
         Trellis.Engine.AtomicFile.WriteAllBytes(Path.Combine(output, LastPackFile), System.Text.Encoding.UTF8.GetBytes(record.ToJsonString()));

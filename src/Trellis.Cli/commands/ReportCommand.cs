@@ -53,7 +53,9 @@ public sealed class ReportCommand : ICommand
             var failures = r.TryGetProperty("failures", out var f) && f.ValueKind == JsonValueKind.Object
                 ? string.Join(" ", f.EnumerateObject().Select(p => p.Name + "=" + p.Value))
                 : "";
-            var rollback = r.TryGetProperty("rollback", out var rb) && rb.ValueKind != JsonValueKind.Null ? "  rollback: " + rb : "";
+            var rollback = r.TryGetProperty("rollback", out var rb) && rb.ValueKind == JsonValueKind.Object
+                ? $"  rolled back {Member(rb, "from")} -> {Member(rb, "to")}: {Member(rb, "reason")}"
+                : "";
             var bytes = long.TryParse(Text("bytes"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) ? LauncherTool.number_format(b) : Text("bytes");
             return $"{Text("at")}  {(Text("from").Length == 0 ? "(none)" : Text("from"))} -> {Text("to")}  {Text("outcome")}  "
                 + $"files {Text("files")}  {bytes}  retries {Text("retries")}  failures {(failures.Length == 0 ? "none" : failures)}  {Text("seconds")} s{rollback}";
@@ -63,4 +65,6 @@ public sealed class ReportCommand : ICommand
             return $"line {number}: not a readable outcome (cut short?)";
         }
     }
+
+    private static string Member(JsonElement o, string name) => o.TryGetProperty(name, out var v) ? v.ToString() : "";
 }

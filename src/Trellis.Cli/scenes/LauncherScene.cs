@@ -41,6 +41,7 @@ public sealed class LauncherScene : IAppScene
         ui.speed_text = Label(Top("Speed", canvas, -1446, new Vector2(690, 44)), "", 24, Muted);
         BuildDialog(canvas, ui);
         if (settings.Headless && !settings.AutoConfirm) canvas.SceneObject.AddComponent<UnansweredDialogNotice>().ui = ui;
+        if (settings.UntilMain) canvas.SceneObject.AddComponent<FailOnPackageError>();
 
         var player = emblem.SceneObject.AddComponent<AnimationPlayer>();
         player.AddAnimation(new AnimationClip("animation1", 0.8f) { OnSample = t => emblem.LocalScale = Vector3.One * (0.6f + 0.4f * EaseCurves.Evaluate(Ease.OutBack, t)) });

@@ -15,7 +15,8 @@ public sealed class QuitAfterFrameworkStart : Behaviour
         if (_frames >= FramesAfterStart) return;
         // The framework starts in the scene's first frame or not at all; a run waiting for it would wait for ever.
         if (++_frames < FramesAfterStart) return;
-        if (KQLuaEnv.HasFramework) App.Quit();
+        // A framework that loaded but raised in its start did not start.
+        if (KQLuaEnv.HasFramework && MainBehaviour.StartFailure == null) App.Quit();
         else App.Fail(MainBehaviour.StartFailure ?? "the script framework did not start");
     }
 }

@@ -39,6 +39,7 @@ public sealed class SourceGame
             var built = BundleBuilder.Build(sources, bundles);
             Log.Info($"sources: built {built.Count} bundles of {sources} into {bundles}");
         }
+        if (ScriptArchive.FromFolder(lua, lua).OutOfReachWarning() is { } unreachable) Log.Warning("sources: " + unreachable);
         AbMgr.ab_path = bundles + "/";
         KQLuaEnv.UsePlainSources(folder);
         return new SourceGame(folder, bundles);

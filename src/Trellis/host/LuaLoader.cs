@@ -107,6 +107,17 @@ public static class LuaLoader
         return list;
     }
 
+    /// <summary>Whether <c>require</c> in the run mode finds a script at <paramref name="relative"/> under the lua/
+    /// folder ("game/ui/login.lua" yes, "ui/login.lua" or "util.lua" no): only the rows' prefixes are looked up,
+    /// and a module's file lies under the folder of its prefix.</summary>
+    public static bool RunModeFinds(string relative)
+    {
+        var slash = relative.IndexOf('/');
+        if (slash <= 0) return false;
+        var prefix = relative[..slash];
+        return Rows[LoadMode.LM_RUN].Any(r => r.Prefix == prefix && r.Path == "lua/");
+    }
+
     /// <summary>The file loader: the source of module <paramref name="name"/> from the first row that has its file.</summary>
     public static LuaSource? FindModule(IReadOnlyList<LuaSearchRow> list, string name)
     {

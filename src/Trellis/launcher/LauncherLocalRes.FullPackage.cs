@@ -111,7 +111,7 @@ public static partial class LauncherLocalRes
             return;
         }
         // The archive is downloaded, then unpacked beside it: its size counts twice.
-        if (!DiskSpace.Enough(2 * s, PackageUI, down_pack)) return;
+        if (!DiskSpace.Enough(() => 2 * s, PackageUI, down_pack)) return;
         var content = string.Format(CultureInfo.InvariantCulture, Language_config.contentTextUpdatePackageEX, LauncherTool.number_format(s));
         PackageUI?.showDialog("", content, () => LauncherDownLoad.execute_down_ex_list(0, VerifiedUnpack), LauncherTool.QuitApp, 0);
     }

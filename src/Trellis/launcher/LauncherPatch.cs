@@ -182,9 +182,15 @@ public static class LauncherPatch
         if (expected.TryGetValue(path, out var want) && Md5Handle.Mismatch(path, want.Md5, want.Size) is { } why)
         {
             // Not the file the list names (a server without "content-md5", a cut body): drop it unrecorded and offer
-            // the same download again.
+            // the same download again. It replaced the installed file, so that file's record goes too: a later
+            // manifest naming the old digest must fetch it, not trust a file that is gone.
             Log.Error(why);
             TryDelete(path);
+            if (record.dir == LauncherTool.dst_ab && Preferences.HasKey(record.name))
+            {
+                Preferences.DeleteKey(record.name);
+                Preferences.SaveSoon();
+            }
             UpdateReport.Failure("verify");
             UI?.showDialog("", Language_config.down_err + "\n" + record.name + "\n 是否重试", () =>
             {
@@ -352,7 +358,7 @@ public static class LauncherPatch
     // The size prompt, once the update fits on the disk.
     private static void SizePrompt()
     {
-        if (!DiskSpace.Enough(DiskSpace.Needed(patch_list, IsArchive), UI, SizePrompt)) return;
+        if (!DiskSpace.Enough(() => DiskSpace.Needed(patch_list, IsArchive) + KeptVersion.SpaceNeeded(patch_list), UI, SizePrompt)) return;
         UI?.showDialog("", Language_config.contentTextUpdatePackage + LauncherTool.number_format(patch_size) + "," + Language_config.contentTextUpdatePackageMB,
             () => download_patch(0), LauncherTool.QuitApp, 0);
     }

@@ -64,6 +64,7 @@ public static class LauncherTool
     /// object stops here with the error in the log and on the launcher screen; <paramref name="cb"/> is not called.</summary>
     public static IEnumerator loadLocalData(Action? cb)
     {
+        loadError = "";
         var uri = PackageUri(ConfigFileName);
         LauncherHttpReply? reply = null;
         LauncherHttp.Send("GET", uri, null, r => reply = r);

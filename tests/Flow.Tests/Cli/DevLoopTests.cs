@@ -32,6 +32,8 @@ public sealed class DevLoopTests : IDisposable
 
         using var app = AppChild.Start(false, "dev", game, "--headless", "--data", Path.Combine(_dir, "data"));
         WaitFor(app, "[game] shown: My game");
+        // The run names the game's folder, not the program's.
+        Assert.Contains(app.Lines, l => l.StartsWith($"[info] trellis: game {game} (built into ", StringComparison.Ordinal));
 
         // A script that does not compile is reported and the run goes on.
         var main = Path.Combine(game, "base", "lua", "game", "main.lua");

@@ -45,7 +45,11 @@ public sealed class PackCommandTests : IDisposable
         var first = ConsoleCapture.Run("pack", Game, Out);
 
         Assert.Equal(0, first.Code);
-        Assert.Equal("", first.Err);
+        // They travel, but `require` looks only under fwk/, game/ and config/: the pack says so instead of the game
+        // failing at run time.
+        var reach = "trellis pack: warning: lua/ui/, lua/util.lua cannot be required";
+        Assert.StartsWith(reach, first.Err, StringComparison.Ordinal);
+        Assert.Single(first.Err.TrimEnd().Split('\n'));
         // The sample's own game scripts, and the added ones from folders beside fwk/, game/ and config/.
         var gameScripts = Directory.EnumerateFiles(Path.Combine(StarterRun.SampleFolder(), "base", "lua", "game"))
             .Select(f => "game/" + Path.GetFileName(f));
@@ -58,7 +62,7 @@ public sealed class PackCommandTests : IDisposable
         var second = ConsoleCapture.Run("pack", Game, Out);
 
         Assert.Equal(0, second.Code);
-        var warnings = second.Err.TrimEnd().Split('\n');
+        var warnings = second.Err.TrimEnd().Split('\n').Where(w => !w.StartsWith(reach, StringComparison.Ordinal)).ToArray();
         Assert.Equal(2, warnings.Length);
         Assert.All(warnings, w => Assert.Contains("warning: the game scripts (lua/ outside fwk/ and config/*.lua) changed", w));
         Assert.Contains("from package to patch but \"game_ver\" is \"2.0.1\" in both", warnings[0]);

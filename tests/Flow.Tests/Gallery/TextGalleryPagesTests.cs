@@ -98,6 +98,9 @@ public sealed class TextGalleryPagesTests : IDisposable
         Assert.NotEqual(before, scores.Select(s => s.GetString()).ToList());
         Assert.All(All<FontNum>(), f => Assert.False(f.GetComponent<HorizontalLayout>()!.Enabled));
         Assert.NotEmpty(All<FontNumEx>());
+        // The text value reports its full value on the status line too, like the image rows.
+        Click(All<ScientificFormatText>().Single().GetComponent<RectTransform>()!, Vector2.Zero);
+        Assert.Contains(_log, m => m.Text == "[gallery] full value of Guild funds shown");
 
         Show("texts");
         Assert.Equal(2, All<UnderLineText>().Length);

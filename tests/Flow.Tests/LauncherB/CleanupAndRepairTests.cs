@@ -35,8 +35,11 @@ public sealed class CleanupAndRepairTests
         Assert.False(Directory.Exists(Path.Combine(LauncherRig.Data, "lua_zip")));
     }
 
-    [Fact]
-    public void Repair_fetches_only_the_deleted_and_the_corrupted_bundle()
+    // Asked for by `trellis run --repair`, or by the game's own "repair" entry for its next start.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Repair_fetches_only_the_deleted_and_the_corrupted_bundle(bool askedByTheGame)
     {
         using var rig = new LauncherRig();
         rig.WritePackage(Sample.Package, safeUpdates: true);
@@ -50,7 +53,8 @@ public sealed class CleanupAndRepairTests
         File.WriteAllText(Path.Combine(Bundles, keys[1]), "corrupted");
         var asked = rig.Server.Requests.Count;
 
-        Repair.requested = true;
+        if (askedByTheGame) KQLuaEnv.sEnv!.DoString("clr.Repair.request_repair()");
+        else Repair.requested = true;
         rig.Start();
 
         Assert.Null(MainBehaviour.StartFailure);
@@ -58,7 +62,7 @@ public sealed class CleanupAndRepairTests
         Assert.Equal(keys.Select(k => "/ver/android/ver_2/ab/" + k).Order(StringComparer.Ordinal), fetched);
         foreach (var key in keys)
             Assert.Equal(File.ReadAllBytes(Path.Combine(rig.ServerRoot, "ver", "android", "ver_2", "ab", key)), File.ReadAllBytes(Path.Combine(Bundles, key)));
-        Assert.False(Repair.requested);
+        Assert.False(Repair.Active);
     }
 
     private static List<string> ManifestKeys(LauncherRig rig)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using KQFwk.Core;
 using Trellis.Cli;
+using Trellis.ContentServer;
 using Trellis.Engine;
 using Trellis.Tools;
 using Xunit;
@@ -25,6 +26,7 @@ public sealed class RollbackTests
         rig.Publish(Sample.Package);
         rig.Start();
         var oldFramework = Framework();
+        var oldBundles = InstalledBundles();
 
         rig.Publish(With(Sample.Patch, Sample.Patch.Ver, Sample.Patch.FwkVer, broken: true));
         for (var attempt = 1; attempt <= 2; attempt++)
@@ -34,9 +36,14 @@ public sealed class RollbackTests
             Assert.True(File.Exists(Path.Combine(Keep, "kept.json")), "the last good version is kept until a start succeeds");
         }
 
+        // The restore runs, then the online parameters fail and the player quits: the report line still comes.
+        rig.Server.AddFault(new FaultRule { Pattern = "/param", Status = 500, Times = 1 });
+        rig.Start(r => r.Dialogs.Contains(Language_config.contentTextHttpError), autoConfirm: false);
+        Assert.False(Directory.Exists(Keep));
         rig.Start();
         Assert.Null(MainBehaviour.StartFailure);
         Assert.Equal(oldFramework, Framework());
+        Assert.Equal(oldBundles, InstalledBundles());
         // As the package left them: the framework came from the package, so no "fwk" record.
         Assert.Equal((Sample.Package.Ver, ""), (Preferences.GetString("local_ver"), Preferences.GetString("fwk")));
         Assert.False(Directory.Exists(Keep));
@@ -61,6 +68,63 @@ public sealed class RollbackTests
         Assert.False(Directory.Exists(Keep));
     }
 
+    // Where a kill leaves a restore: marked as under way, then the scripts back, then the bundles too, the records not yet.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_restore_cut_short_is_finished_by_the_next_start(int stepsDone)
+    {
+        using var rig = new LauncherRig();
+        rig.WritePackage(Sample.Package, safeUpdates: true);
+        rig.Publish(Sample.Package);
+        rig.Start();
+        var oldFramework = Framework();
+        var oldBundles = InstalledBundles();
+        rig.Publish(With(Sample.Patch, Sample.Patch.Ver, Sample.Patch.FwkVer, broken: true));
+        rig.Start();
+        Assert.NotNull(MainBehaviour.StartFailure);
+        var start = Path.Combine(Keep, "start.json");
+        var marked = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(start))!.AsObject();
+        marked["restoring"] = true;
+        File.WriteAllText(start, marked.ToJsonString());
+        if (stepsDone >= 1) File.Copy(Path.Combine(Keep, "lua", "fwk", "kqfwk.lua"), Path.Combine(Data, "lua", "fwk", "kqfwk.lua"), overwrite: true);
+        if (stepsDone >= 2) File.Copy(Path.Combine(Keep, "ab", "ui", "main"), Path.Combine(Data, "ver_data", "ab", "ui", "main"), overwrite: true);
+
+        rig.Start();
+
+        Assert.Null(MainBehaviour.StartFailure);
+        Assert.Equal(oldFramework, Framework());
+        Assert.Equal(oldBundles, InstalledBundles());
+        Assert.Equal("1", Preferences.GetString("local_ver"));
+        Assert.False(Directory.Exists(Keep));
+    }
+
+    // A kept copy damaged after it was made: the restore would mix versions, so nothing is restored.
+    [Theory]
+    [InlineData("lua/fwk/kqfwk.lua")]
+    [InlineData("ab/ui/main")]
+    public void A_kept_copy_that_was_damaged_is_not_restored(string keptFile)
+    {
+        using var rig = new LauncherRig();
+        rig.WritePackage(Sample.Package, safeUpdates: true);
+        rig.Publish(Sample.Package);
+        rig.Start();
+        rig.Publish(With(Sample.Patch, Sample.Patch.Ver, Sample.Patch.FwkVer, broken: true));
+        rig.Start();
+        rig.Start();
+        var newFramework = Framework();
+        var damaged = Path.Combine(Keep, keptFile);
+        if (keptFile.StartsWith("ab/", StringComparison.Ordinal)) File.Delete(damaged);
+        else File.WriteAllText(damaged, "cut");
+
+        rig.Start();
+
+        Assert.False(Directory.Exists(Keep));
+        Assert.Equal(newFramework, Framework());
+        Assert.Equal("2", Preferences.GetString("local_ver"));
+    }
+
     [Fact]
     public void A_damaged_kept_folder_is_removed_and_the_installed_version_starts()
     {
@@ -79,6 +143,14 @@ public sealed class RollbackTests
         Assert.False(Directory.Exists(Keep));
         Assert.Equal(installed, Framework());
         Assert.Equal("1", Preferences.GetString("local_ver"));
+    }
+
+    // Every installed bundle with its bytes as Base64, by key.
+    private static string InstalledBundles()
+    {
+        var root = Path.Combine(Data, "ver_data", "ab");
+        return string.Join("\n", Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f) + "=" + Convert.ToBase64String(File.ReadAllBytes(f))).Order(StringComparer.Ordinal));
     }
 
     private static string Framework() =>

@@ -110,6 +110,55 @@ public sealed class SafeUpdateTests
         }
     }
 
+    // The check saw room, then the disk filled (here before the last good version could even be kept): the download
+    // stops at its retry dialog with every file whole, old or new, the game is not entered on a mix of versions, and
+    // once space is freed the retry ends on the new version.
+    [TmpfsFact]
+    public void A_disk_that_fills_during_the_update_leaves_the_installed_version_whole()
+    {
+        using var rig = new LauncherRig();
+        TmpfsFactAttribute.Mount(Data, 32L << 20);
+        var realFree = DiskSpace.freeBytes;
+        try
+        {
+            rig.WritePackage(Sample.Package, safeUpdates: true);
+            rig.Publish(Sample.Package);
+            rig.Start();
+            var bundle = Path.Combine(Data, "ver_data", "ab", "ui", "main");
+            var before = File.ReadAllBytes(bundle);
+            var filler = Fill(leave: 12 << 10);
+            DiskSpace.freeBytes = _ => long.MaxValue;
+            rig.Publish(Sample.Patch);
+
+            rig.Start(r => r.Dialogs.Any(d => d.Contains(Fwk.Util.DownloadMessages.DiskFullDialog, StringComparison.Ordinal)));
+
+            var after = File.ReadAllBytes(bundle);
+            Assert.True(after.SequenceEqual(before) || after.SequenceEqual(File.ReadAllBytes(Path.Combine(rig.ServerRoot, "ver", "android", "ver_2", "ab", "ui", "main"))));
+            Assert.Empty(Directory.GetFiles(Data, "*.temp", SearchOption.AllDirectories));
+            Assert.False(KQLuaEnv.HasFramework);
+            Assert.False(Directory.Exists(Path.Combine(Data, KeptVersion.FolderName)), "a keep cut short by the full disk is removed");
+
+            var freed = false;
+            rig.EachFrame = r =>
+            {
+                if (freed || !r.Dialogs.Any(d => d.Contains(Fwk.Util.DownloadMessages.DiskFullDialog, StringComparison.Ordinal))) return;
+                freed = true;
+                File.Delete(filler);
+            };
+            rig.Start();
+            Assert.True(freed);
+            Assert.Null(MainBehaviour.StartFailure);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(rig.ServerRoot, "ver", "android", "ver_2", "ab", "ui", "main")), File.ReadAllBytes(bundle));
+            Assert.Equal("2", Preferences.GetString("local_ver"));
+        }
+        finally
+        {
+            DiskSpace.freeBytes = realFree;
+            KQLuaEnv.Shutdown();
+            TmpfsFactAttribute.Unmount(Data);
+        }
+    }
+
     // Real bytes: a tmpfs does not count the holes of a sparse file.
     private static string Fill(long leave)
     {

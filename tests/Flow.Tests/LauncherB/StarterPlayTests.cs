@@ -63,6 +63,51 @@ public sealed class StarterPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_coin_that_ends_a_level_of_experience_wraps_the_bar_and_raises_the_level_shown()
+    {
+        rig.WritePackage(sample.Package);
+        rig.Publish(sample.Package);
+        rig.Publish(sample.Patch);
+        rig.Start();
+        // Nine of the ten points of the first level: the next coin lands the bar exactly on the level's end.
+        File.WriteAllText(Path.Combine(LauncherRig.Data, "starter_progress.json"), """{"coins":0,"points":90,"xp":9,"unlocked":1,"best":{},"owned":{},"runs":0}""");
+
+        (string Level, double Fill) Hud()
+        {
+            var r = KQLuaEnv.sEnv!.DoString("local h = require('game.app').hud; return h.level.text, h.bar:getValue()");
+            return ((string)r[0], Convert.ToDouble(r[1]));
+        }
+        var (started, collectedAt, frame) = (false, -1, 0);
+        var seen = new List<(string Level, double Fill)>();
+        rig.EachFrame = r =>
+        {
+            var input = EngineHost.Current!.Input;
+            if (!started)
+            {
+                started = r.Logged("[game] level 1 started with 8 coins");
+                input.SetKey(Key.Enter, r.Logged("[game] menu shown") && !started);
+                if (started) input.SetKey(Key.Right, true);
+                return;
+            }
+            frame++;
+            if (collectedAt < 0 && r.Logged("[game] coin collected, score 10")) { collectedAt = frame; input.SetKey(Key.Right, false); }
+            if (collectedAt >= 0) seen.Add(Hud());
+        };
+        rig.Messages.Clear();
+        rig.Start(_ => collectedAt >= 0 && frame - collectedAt > 90, timeoutSeconds: 30);
+        rig.EachFrame = null;
+
+        Assert.Equal("Lv 1", seen[0].Level);
+        Assert.InRange(seen[0].Fill, 0.89, 0.95);
+        Assert.Equal(("Lv 2", 0.0), seen[^1]);
+        // It glides up and wraps once: never full under the old level, never back, never two levels.
+        var before = seen.TakeWhile(s => s.Level == "Lv 1").Select(s => s.Fill).ToList();
+        Assert.All(before, f => Assert.True(f < 0.9999, $"a full bar under Lv 1: {f}"));
+        Assert.Equal(before.Order(), before);
+        Assert.All(seen.Skip(before.Count), s => Assert.Equal(("Lv 2", 0.0), s));
+    }
+
+    [Fact]
     public void A_level_is_cleared_only_with_every_coin_and_unlocks_the_next()
     {
         rig.WritePackage(sample.Package);

@@ -27,6 +27,8 @@ public sealed class UnattendedFailureTests : IDisposable
         { "activity-fails", "getObbPath" },
         { "minimal-unpack-fails", "fwk.zip" },
         { "framework-fails", "the script framework did not start" },
+        { "framework-start-raises", "the framework raised at its start" },
+        { "package-section-invalid", "\"trellis\" has an unknown member \"rollback\"" },
         // A retry dialog that keeps coming back is answered ten times, then the run gives up.
         { "server-keeps-failing", "10 times in a row" },
     };
@@ -36,12 +38,14 @@ public sealed class UnattendedFailureTests : IDisposable
     public void The_run_exits_non_zero_with_the_reason(string name, string reason)
     {
         Directory.CreateDirectory(root);
-        using var server = Serve();
+        using var server = Serve(name == "framework-start-raises" ? RaisingAtStart(sample.Package) : sample.Package);
         if (name == "server-keeps-failing") server.AddFault(new FaultRule { Pattern = "*/res_list.json", Status = 503 });
         string[] args = name switch
         {
             "activity-fails" => ["--platform", "android", "--activity", Activity("""{ "getObbPath": { "error": "no storage mounted" } }""")],
             "minimal-unpack-fails" => MinimalPackage(),
+            "framework-start-raises" => [],
+            "package-section-invalid" => WithSection("""{"rollback": 2}"""),
             "server-keeps-failing" => [],
             _ => ["--scene", "main"],
         };
@@ -60,6 +64,15 @@ public sealed class UnattendedFailureTests : IDisposable
         return path;
     }
 
+    private string[] WithSection(string section)
+    {
+        var path = Path.Combine(Package, "Param_config.json");
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        config["trellis"] = System.Text.Json.Nodes.JsonNode.Parse(section);
+        File.WriteAllText(path, config.ToJsonString());
+        return [];
+    }
+
     private string[] MinimalPackage()
     {
         Directory.Delete(Package, recursive: true);
@@ -68,14 +81,25 @@ public sealed class UnattendedFailureTests : IDisposable
         return ["--minimal"];
     }
 
-    private ContentServer Serve()
+    private static ContentRelease RaisingAtStart(ContentRelease release)
+    {
+        var fwk = release.Fwk.Sources.ToDictionary(s => s.Key, s => s.Value);
+        fwk["fwk/kqfwk.lua"] = fwk["fwk/kqfwk.lua"].Replace("function fwk:_z__start()", "function fwk:_z__start() error(\"the framework raised at its start\")", StringComparison.Ordinal);
+        return new ContentRelease
+        {
+            Ver = release.Ver, FwkVer = release.FwkVer, GameVer = release.GameVer, ConfigVer = release.ConfigVer,
+            Bundles = release.Bundles, Configs = release.Configs, Fwk = new ScriptArchive(fwk), Game = release.Game,
+        };
+    }
+
+    private ContentServer Serve(ContentRelease release)
     {
         var tree = Path.Combine(root, "server");
         Directory.CreateDirectory(tree);
         var onlineParams = new OnlineParams("/param");
         var server = ContentServer.Start(new ContentServerOptions { Root = tree, Params = onlineParams });
-        ContentWriter.WritePackage(sample.Package, Package, new PackageSettings { ServerUrl = server.BaseAddress + "/param", OnlineParam = "unattended" });
-        onlineParams.Set("unattended", ContentWriter.WriteServerRelease(sample.Package, tree).Record(server.BaseAddress).ToJson());
+        ContentWriter.WritePackage(release, Package, new PackageSettings { ServerUrl = server.BaseAddress + "/param", OnlineParam = "unattended" });
+        onlineParams.Set("unattended", ContentWriter.WriteServerRelease(release, tree).Record(server.BaseAddress).ToJson());
         return server;
     }
 }

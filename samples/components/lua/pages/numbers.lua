@@ -83,7 +83,10 @@ function page.build(parent, gallery)
     t.Alignment = E.TextAnchor.MiddleRight
     tv.SceneObject:AddComponent(clr.typeof(U.Button))
     local st = tv.SceneObject:AddComponent(clr.typeof(clr.ScientificFormatText))
-    st.OpenValueDes = function() detail.text = "Guild funds: " .. group(state.funds) end
+    st.OpenValueDes = function()
+        detail.text = "Guild funds: " .. group(state.funds)
+        gallery.log("full value of Guild funds shown")
+    end
     state.funds = 2500000000
     st.text = tostring(state.funds)
     state.fundsText = st
@@ -122,6 +125,8 @@ function page.build(parent, gallery)
         n.indexKey = keys
         n.HAlignType = clr.FontNumEx.HorizontalAlignType.Center
         n.interval = -4
+        -- Scaled down so the widest number ("-9999") fits its lane: each float rises in a fifth of the width.
+        o.Transform.LocalScale = Vector3(0.7, 0.7, 1)
         state.floats[i] = { n = n, o = o, age = i * 0.3 }
     end
     local gold = E.SceneObject("GoldCounter")
@@ -149,14 +154,16 @@ function page.update(dt)
     for i, f in ipairs(state.damage) do f:SetString(state.hits[i] or "") end
 
     local h = E.App.ScreenHeight
+    local lane = E.App.ScreenWidth / #state.floats
     for i, f in ipairs(state.floats) do
         f.age = f.age + dt
         if f.age > 1.5 then
             f.age = 0
             f.n.Text = "-" .. math.random(1, 9999)
-            f.x = (i - 3) * 80
+            f.x = (i - (#state.floats + 1) / 2) * lane
         end
-        f.o.Transform.LocalPosition = Vector3(f.x or 0, -h * 0.32 + f.age * 60, 0)
+        -- They rise between the gold counter and the damage column, not into it.
+        f.o.Transform.LocalPosition = Vector3(f.x or 0, -h * 0.38 + f.age * 60, 0)
         f.n:SetAlpha(1 - f.age / 1.5)
     end
     state.goldValue = state.goldValue + 7

@@ -52,7 +52,11 @@ public static class ContentSignature
             var message = string.Format(CultureInfo.InvariantCulture, SafetyMessages.SignatureRefused, FileOf(url), why);
             Log.Error(message + " " + url);
             UpdateReport.Failure("signature");
-            ui?.showDialog("", message, retry, null, Launcher.delaySecond);
+            ui?.showDialog("", message, () =>
+            {
+                UpdateReport.Retry();
+                retry();
+            }, null, Launcher.delaySecond);
         });
     }
 

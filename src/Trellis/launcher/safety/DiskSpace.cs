@@ -7,24 +7,28 @@ public static class DiskSpace
     /// <summary>Free bytes of the file system holding <paramref name="folder"/> (tests replace it).</summary>
     public static Func<string, long> freeBytes = static folder => new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace;
 
-    /// <summary>True when the check is off or <paramref name="needed"/> bytes fit into the persistent folder;
-    /// otherwise shows the dialog whose confirm runs <paramref name="retry"/> and returns false.</summary>
-    public static bool Enough(long needed, LauncherUI? ui, Action retry)
+    /// <summary>True when the check is off or the bytes <paramref name="needed"/> counts fit into the persistent
+    /// folder; otherwise shows the dialog whose confirm runs <paramref name="retry"/> and returns false.</summary>
+    public static bool Enough(Func<long> needed, LauncherUI? ui, Action retry)
     {
         if (!LauncherTool.trellis.DiskCheck) return true;
-        long free;
-        try { free = freeBytes(App.PersistentFolder); }
+        long free, need;
+        try { (free, need) = (freeBytes(App.PersistentFolder), needed()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             // A file system that cannot say how much is free is not a reason to block the update.
             Log.Warning("free space unknown for " + App.PersistentFolder + ": " + e.Message);
             return true;
         }
-        if (free >= needed) return true;
-        var message = string.Format(CultureInfo.InvariantCulture, SafetyMessages.DiskShort, LauncherTool.number_format(needed), LauncherTool.number_format(free));
+        if (free >= need) return true;
+        var message = string.Format(CultureInfo.InvariantCulture, SafetyMessages.DiskShort, LauncherTool.number_format(need), LauncherTool.number_format(free));
         Log.Warning(message);
         UpdateReport.Failure("disk_space");
-        ui?.showDialog("", message, retry, null, Launcher.delaySecond);
+        ui?.showDialog("", message, () =>
+        {
+            UpdateReport.Retry();
+            retry();
+        }, null, Launcher.delaySecond);
         return false;
     }
 

@@ -53,35 +53,66 @@ public static class KeptVersion
     }
 
     /// <summary>Before the first byte of a patch: keeps the scripts and the files the patch replaces unless the last
-    /// good version is kept already (it then also keeps what it did not hold yet).</summary>
+    /// good version is kept already (it then also keeps what it did not hold yet). A keep cut short by a full disk is
+    /// removed at once, so it takes no room from the update.</summary>
     public static void Keep(IEnumerable<LauncherDownLoad.dowmParam> records)
     {
         if (!On) return;
         var list = ReadList();
-        if (list == null)
+        var fresh = list == null;
+        try
+        {
+            if (list == null)
+            {
+                Free();
+                // Before any update was entered the installed content is the package's.
+                var ver = Preferences.GetString("local_ver", "") is { Length: > 0 } entered ? entered : LauncherTool.ab_pack_ver;
+                list = new JsonObject { ["ver"] = ver, ["prefs"] = new JsonObject(), ["bundles"] = new JsonArray(), ["files"] = new JsonObject() };
+                CopyTree(list, LauncherTool.dst_lua, "lua");
+                foreach (var key in new[] { "local_ver", "fwk", "game" }) KeepPreference(list, key);
+            }
+            var bundles = list["bundles"]!.AsArray();
+            foreach (var r in records)
+            {
+                if (r.dir == LauncherTool.dst_ab)
+                {
+                    KeepPreference(list, r.name);
+                    if (bundles.Any(b => b!.GetValue<string>() == r.name)) continue;
+                    var source = Path.Combine(LauncherTool.dst_ab, r.name);
+                    if (File.Exists(source)) Copy(list, source, "ab/" + r.name);
+                    bundles.Add(r.name);
+                }
+                else if (r.name.EndsWith(".zip", StringComparison.Ordinal))
+                {
+                    KeepPreference(list, r.name[..^4]);
+                }
+            }
+            AtomicFile.WriteAllText(Path.Combine(Folder, ListFile), list.ToJsonString());
+        }
+        catch (Exception e) when (fresh && e is IOException or UnauthorizedAccessException)
         {
             Free();
-            KeptFiles.CopyTree(LauncherTool.dst_lua, Path.Combine(Folder, "lua"));
-            list = new JsonObject { ["ver"] = Preferences.GetString("local_ver", ""), ["prefs"] = new JsonObject(), ["bundles"] = new JsonArray() };
-            foreach (var key in new[] { "local_ver", "fwk", "game" }) KeepPreference(list, key);
+            throw;
         }
-        var bundles = list["bundles"]!.AsArray();
+    }
+
+    /// <summary>The bytes keeping the last good version before <paramref name="records"/> takes: the script folder
+    /// and the installed bundles the patch replaces, as far as they are not kept already.</summary>
+    public static long SpaceNeeded(IEnumerable<LauncherDownLoad.dowmParam> records)
+    {
+        if (!On) return 0;
+        var list = ReadList();
+        long total = 0;
+        if (list == null && Directory.Exists(LauncherTool.dst_lua))
+            total += Directory.EnumerateFiles(LauncherTool.dst_lua, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+        var kept = list?["bundles"]!.AsArray().Select(b => b!.GetValue<string>()).ToHashSet(StringComparer.Ordinal) ?? [];
         foreach (var r in records)
         {
-            if (r.dir == LauncherTool.dst_ab)
-            {
-                KeepPreference(list, r.name);
-                if (bundles.Any(b => b!.GetValue<string>() == r.name)) continue;
-                var source = Path.Combine(LauncherTool.dst_ab, r.name);
-                if (File.Exists(source)) KeptFiles.CopyFile(source, Path.Combine(Folder, "ab", r.name));
-                bundles.Add(r.name);
-            }
-            else if (r.name.EndsWith(".zip", StringComparison.Ordinal))
-            {
-                KeepPreference(list, r.name[..^4]);
-            }
+            if (r.dir != LauncherTool.dst_ab || kept.Contains(r.name)) continue;
+            var source = new FileInfo(Path.Combine(LauncherTool.dst_ab, r.name));
+            if (source.Exists) total += source.Length;
         }
-        AtomicFile.WriteAllText(Path.Combine(Folder, ListFile), list.ToJsonString());
+        return total;
     }
 
     /// <summary>The game is about to be entered on a version that has not started yet: the attempt counts now, so a
@@ -110,7 +141,8 @@ public static class KeptVersion
     {
         if (!File.Exists(Path.Combine(Folder, ListFile))) return;
         var start = ReadStart() ?? new JsonObject();
-        start["failure"] = why;
+        // The first line: the stack trace stays in the log.
+        start["failure"] = why.Split('\n')[0].TrimEnd('\r');
         try { WriteStart(start); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -126,11 +158,14 @@ public static class KeptVersion
         WriteStart(start);
         var bad = Preferences.GetString("local_ver", "");
         KeptFiles.MirrorTree(Path.Combine(Folder, "lua"), LauncherTool.dst_lua);
+        var files = list["files"]!.AsObject();
         foreach (var bundle in list["bundles"]!.AsArray())
         {
             var key = bundle!.GetValue<string>();
-            var kept = Path.Combine(Folder, "ab", key);
-            if (File.Exists(kept)) KeptFiles.CopyFile(kept, Path.Combine(LauncherTool.dst_ab, key));
+            var installed = Path.Combine(LauncherTool.dst_ab, key);
+            // Not kept: the last good version did not have it.
+            if (files.ContainsKey("ab/" + key)) KeptFiles.CopyFile(Path.Combine(Folder, "ab", key), installed);
+            else if (File.Exists(installed)) File.Delete(installed);
         }
         foreach (var (key, value) in list["prefs"]!.AsObject())
         {
@@ -141,9 +176,9 @@ public static class KeptVersion
         if (Directory.Exists(LauncherTool.dst_lua_zip)) Directory.Delete(LauncherTool.dst_lua_zip, recursive: true);
         Preferences.SetString("is_check_dst_lua_zip", "1");
         if (start["update"]?.GetValue<string>() is { Length: > 0 } update) Preferences.SetString(RefusedKey, update);
+        UpdateReport.RolledBack(bad, list["ver"]?.GetValue<string>() ?? "", reason);
         Preferences.Save();
         Log.Warning($"rolled back from version {bad} to {list["ver"]}: {reason}");
-        UpdateReport.RolledBack(bad, list["ver"]?.GetValue<string>() ?? "", reason);
         Free();
     }
 
@@ -152,6 +187,21 @@ public static class KeptVersion
     {
         if (!On) return;
         WriteStart(new JsonObject { ["update"] = update, ["attempts"] = 0 });
+    }
+
+    private static void CopyTree(JsonObject list, string source, string under)
+    {
+        Directory.CreateDirectory(Path.Combine(Folder, under));
+        if (!Directory.Exists(source)) return;
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            Copy(list, file, under + "/" + Path.GetRelativePath(source, file).Replace(Path.DirectorySeparatorChar, '/'));
+    }
+
+    // Each kept file is listed with its size, so a kept folder damaged later is recognised and not used.
+    private static void Copy(JsonObject list, string source, string keptName)
+    {
+        KeptFiles.CopyFile(source, Path.Combine(Folder, keptName));
+        list["files"]![keptName] = new FileInfo(source).Length;
     }
 
     private static void KeepPreference(JsonObject list, string key)
@@ -175,12 +225,18 @@ public static class KeptVersion
         try
         {
             return JsonNode.Parse(File.ReadAllText(path)) is JsonObject o && o["prefs"] is JsonObject && o["bundles"] is JsonArray
-                && Directory.Exists(Path.Combine(Folder, "lua")) ? o : null;
+                && o["files"] is JsonObject files && Directory.Exists(Path.Combine(Folder, "lua")) && files.All(f => Whole(f.Key, f.Value)) ? o : null;
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
         {
             return null;
         }
+    }
+
+    private static bool Whole(string keptName, JsonNode? size)
+    {
+        var file = new FileInfo(Path.Combine(Folder, keptName));
+        return file.Exists && size is JsonValue v && v.TryGetValue<long>(out var n) && file.Length == n;
     }
 
     private static JsonObject? ReadStart()

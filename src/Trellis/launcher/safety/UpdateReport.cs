@@ -16,7 +16,9 @@ public static partial class UpdateReport
     private static long bytes;
     private static int retries;
     private static readonly SortedDictionary<string, int> failures = new(StringComparer.Ordinal);
-    private static JsonObject? rollback;
+
+    // The rollback of this run or of one cut short before the game was entered, until its line is written.
+    private const string PendingRollbackKey = "trellis_rollback_report";
 
     /// <summary>The report file of the persistent folder <paramref name="persistent"/>.</summary>
     public static string PathIn(string persistent) => Path.Combine(persistent, FileName);
@@ -28,14 +30,15 @@ public static partial class UpdateReport
         startTicks = DateTime.UtcNow.Ticks;
         (files, bytes, retries) = (0, 0, 0);
         failures.Clear();
-        rollback = null;
     }
 
-    /// <summary>This run brought back version <paramref name="to"/> in place of <paramref name="bad"/>.</summary>
+    /// <summary>This run brings back version <paramref name="to"/> in place of <paramref name="bad"/>: kept among the
+    /// preferences the restore saves, so a kill before the game is entered does not lose the line. A restore run
+    /// again keeps the first record, which names the version that failed.</summary>
     public static void RolledBack(string bad, string to, string reason)
     {
-        rollback = new JsonObject { ["from"] = bad, ["to"] = to, ["reason"] = reason };
-        from = bad;
+        if (Preferences.GetString(PendingRollbackKey, "").Length > 0) return;
+        Preferences.SetString(PendingRollbackKey, new JsonObject { ["from"] = bad, ["to"] = to, ["reason"] = reason }.ToJsonString());
     }
 
     /// <summary>A file was downloaded completely to <paramref name="path"/>.</summary>
@@ -59,7 +62,10 @@ public static partial class UpdateReport
     /// anything or met a failure. A report that cannot be written never keeps the game from starting.</summary>
     public static void Entered(string to)
     {
+        var rollback = PendingRollback();
+        if (Preferences.HasKey(PendingRollbackKey)) Preferences.DeleteKey(PendingRollbackKey);
         if (!LauncherTool.trellis.UpdateReport) return;
+        if (rollback != null) (from, to) = (rollback["from"]!.GetValue<string>(), rollback["to"]!.GetValue<string>());
         if (from == to && files == 0 && failures.Count == 0 && rollback == null) return;
         var fails = new JsonObject();
         foreach (var (code, n) in failures) fails[code] = n;
@@ -88,6 +94,16 @@ public static partial class UpdateReport
         {
             Log.Warning("update report not written to " + path + ": " + e.Message);
         }
+    }
+
+    private static JsonObject? PendingRollback()
+    {
+        try
+        {
+            return JsonNode.Parse(Preferences.GetString(PendingRollbackKey, "")) is JsonObject o
+                && o["from"] is JsonValue && o["to"] is JsonValue ? o : null;
+        }
+        catch (System.Text.Json.JsonException) { return null; }
     }
 
     [GeneratedRegex(@"Status Code: (\d+)")]

@@ -21,12 +21,16 @@ function app.start(title_root)
     app.log(string.format("progress read: %d points, %d coins, level %d unlocked, %d levels", data.points, data.coins, data.unlocked, #levels))
     app.title = title_root
     sound.init()
-    -- The HUD and the messages sit on their own canvas above every screen.
+    -- The HUD sits on its own canvas above every screen (the shop and the news open on it too), and the messages
+    -- on one above that, so a panel never hides what a click on it answers.
     app.top = util.canvas("Game HUD", 10)
     app.hud = hud.build(app.top)
     app.hud.set_points(data.points)
     app.hud.set_xp(data.xp, true)
-    app.toast = util.text(util.rect(app.top, "Message", 0, 270, 460, 44), nil, "", 26, util.GOLD)
+    local message = util.rect(util.canvas("Game messages", 20), "Message", 0, 270, 460, 44)
+    app.toast_back = util.image(message, util.CLEAR)
+    app.toast_back.RaycastTarget = false
+    app.toast = util.text(message, nil, "", 26, util.GOLD)
     app.toast_until = 0
     app.time = 0
     app.keys = {}
@@ -35,7 +39,9 @@ end
 
 function app.say(text)
     app.toast.text = text
+    app.toast_back.Color = util.color(0, 0, 0, 0xB0)
     app.toast_until = app.time + 2
+    app.log("says: " .. text)
 end
 
 function app.show_menu()
@@ -148,6 +154,7 @@ function app.tick(dt)
     app.time = app.time + dt
     if app.toast_until > 0 and app.time > app.toast_until then
         app.toast.text = ""
+        app.toast_back.Color = util.CLEAR
         app.toast_until = 0
     end
     local input = E.EngineHost.Current.Input

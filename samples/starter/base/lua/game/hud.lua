@@ -51,9 +51,11 @@ function hud.build(parent)
     local bar = fillRt.SceneObject:AddComponent(clr.typeof(clr.Vaq.UI.LoadingBar))
     bar.time = 0.8
     bar.easeType = E.Ease.OutQuad
+    -- A bar that lands exactly on a level's end shows empty, so that level up shows when it is reached.
+    bar.autoOneToZero = true
     h.bar = bar
-    -- The level shown follows the glide: it goes up when the bar wraps, not when the value is set. The bar
-    -- glides from what it shows by the gain, so a gain past the end wraps exactly once per level.
+    -- The level shown follows the glide: it goes up when the bar wraps, not when the value is set. The glide's
+    -- target counts from the start of the level shown, so a gain past the end wraps exactly once per level.
     local last = 0
     bar.valueChangeEvent:AddListener(util.guard("xp bar", function(v)
         if h.quiet then return end
@@ -76,7 +78,7 @@ function hud.build(parent)
             last = bar:getValue()
             h.level.text = "Lv " .. tostring(h.shown_level)
         elseif value ~= h.value then
-            bar:SetValue(bar:getValue() + (value - h.value), false)
+            bar:SetValue(value - (h.shown_level - 1), false)
         end
         h.value = value
     end

@@ -40,6 +40,12 @@ function menu.build(root, app)
     view.SceneObject:AddComponent(clr.typeof(U.Mask))
     local content = util.rect(view, "Content", 0, 0, 0, CARD_H)
     for i, level in ipairs(levels) do card(content, i, level, app) end
+    -- Placed where the pager will settle it (the first card centred), so the first frame shows it there too.
+    content.AnchorMin = V2(0, 0.5)
+    content.AnchorMax = V2(0, 0.5)
+    content.Pivot = V2(0, 0.5)
+    content.SizeDelta = V2(#levels * CARD_W, CARD_H)
+    content.AnchoredPosition = V2((VIEW_W - CARD_W) / 2, 0)
     local scroll = view.SceneObject:AddComponent(clr.typeof(U.ScrollView))
     scroll.Content = content
     scroll.Vertical = false
