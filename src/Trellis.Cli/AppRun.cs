@@ -21,6 +21,7 @@ public static class AppRun
 
         // The launcher's first request comes a moment after start; the requests get ready meanwhile (once a process).
         WebRequest.WarmUp();
+        TypePreload.Start();
         App.Configure(settings.PackageFolder, settings.DataFolder);
         App.Platform = settings.Platform;
         App.Activity = settings.ActivityFile != null ? DesktopActivity.FromFile(settings.ActivityFile)

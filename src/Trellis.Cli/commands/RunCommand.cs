@@ -33,6 +33,7 @@ public sealed class RunCommand : ICommand
     {
         // The launcher's first request comes after the sample's server has started; the requests get ready meanwhile.
         WebRequest.WarmUp();
+        TypePreload.Start();
         var settings = Parse(args);
         RunFolders.Check(settings, args.Contains("--package"));
         using var signals = new StopSignals();

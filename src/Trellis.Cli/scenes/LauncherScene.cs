@@ -18,8 +18,6 @@ public sealed class LauncherScene : IAppScene
 
     public void Build(RunSettings settings)
     {
-        // The main scene follows; its Lua environment is made on a worker while the launcher runs.
-        KQFwk.Core.KQLuaEnv.Prepare();
         LauncherUI.autoConfirm = settings.AutoConfirm;
         LauncherUI.autoConfirmLimit = AutoConfirmLimit;
         var canvas = Canvas("Launcher");
@@ -51,6 +49,9 @@ public sealed class LauncherScene : IAppScene
         var launcher = canvas.SceneObject.AddComponent<Launcher>();
         launcher.launcherUI = ui;
         canvas.SceneObject.AddComponent<LauncherHandOver>();
+        // The main scene follows; its Lua environment is made on a worker while the launcher runs. It starts after
+        // the launcher's objects are built: the worker's type indexing would otherwise compete with building them.
+        KQFwk.Core.KQLuaEnv.Prepare();
     }
 
     private static void BuildDialog(RectTransform canvas, LauncherUI ui)
