@@ -67,7 +67,7 @@ public class ColdLaterStartBench
         if (_intervals.Count > 0)
         {
             var sorted = _intervals.Order().ToList();
-            Console.WriteLine($"// launcher scene start to framework start: median {sorted[sorted.Count / 2]:0} ms, min {sorted[0]:0} ms over {sorted.Count} runs");
+            Console.WriteLine($"// launcher scene start to framework start: median {sorted[sorted.Count / 2]:0.0} ms, min {sorted[0]:0.0} ms over {sorted.Count} runs");
             Console.WriteLine($"// two plain round trips (curl, one process): median {_roundTrips.Order().ElementAt(_roundTrips.Count / 2):0.0} ms");
         }
         Directory.Delete(_data, recursive: true);
