@@ -21,14 +21,11 @@ public sealed class RollbackTests
     [Fact]
     public void A_patch_that_cannot_start_is_rolled_back_after_the_configured_count()
     {
-        using var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package, safeUpdates: true);
-        rig.Publish(Sample.Package);
-        rig.Start();
+        using var rig = StartedFromPackage();
         var oldFramework = Framework();
         var oldBundles = InstalledBundles();
 
-        rig.Publish(With(Sample.Patch, Sample.Patch.Ver, Sample.Patch.FwkVer, broken: true));
+        rig.Publish(BrokenPatch());
         for (var attempt = 1; attempt <= 2; attempt++)
         {
             rig.Start();
@@ -75,13 +72,10 @@ public sealed class RollbackTests
     [InlineData(2)]
     public void A_restore_cut_short_is_finished_by_the_next_start(int stepsDone)
     {
-        using var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package, safeUpdates: true);
-        rig.Publish(Sample.Package);
-        rig.Start();
+        using var rig = StartedFromPackage();
         var oldFramework = Framework();
         var oldBundles = InstalledBundles();
-        rig.Publish(With(Sample.Patch, Sample.Patch.Ver, Sample.Patch.FwkVer, broken: true));
+        rig.Publish(BrokenPatch());
         rig.Start();
         Assert.NotNull(MainBehaviour.StartFailure);
         var start = Path.Combine(Keep, "start.json");
@@ -106,11 +100,8 @@ public sealed class RollbackTests
     [InlineData("ab/ui/main")]
     public void A_kept_copy_that_was_damaged_is_not_restored(string keptFile)
     {
-        using var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package, safeUpdates: true);
-        rig.Publish(Sample.Package);
-        rig.Start();
-        rig.Publish(With(Sample.Patch, Sample.Patch.Ver, Sample.Patch.FwkVer, broken: true));
+        using var rig = StartedFromPackage();
+        rig.Publish(BrokenPatch());
         rig.Start();
         rig.Start();
         var newFramework = Framework();
@@ -128,10 +119,7 @@ public sealed class RollbackTests
     [Fact]
     public void A_damaged_kept_folder_is_removed_and_the_installed_version_starts()
     {
-        using var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package, safeUpdates: true);
-        rig.Publish(Sample.Package);
-        rig.Start();
+        using var rig = StartedFromPackage();
         Directory.CreateDirectory(Keep);
         File.WriteAllText(Path.Combine(Keep, "kept.json"), "{\"prefs\": ");
         File.WriteAllText(Path.Combine(Keep, "start.json"), "{\"attempts\": 9}");
@@ -144,6 +132,27 @@ public sealed class RollbackTests
         Assert.Equal(installed, Framework());
         Assert.Equal("1", Preferences.GetString("local_ver"));
     }
+
+    // A rig whose package, with safe updates on, has had its first start.
+    private static LauncherRig StartedFromPackage()
+    {
+        var rig = new LauncherRig();
+        try
+        {
+            rig.WritePackage(Sample.Package, safeUpdates: true);
+            rig.Publish(Sample.Package);
+            rig.Start();
+            return rig;
+        }
+        catch
+        {
+            rig.Dispose();
+            throw;
+        }
+    }
+
+    // The sample's patch with a framework that raises as it starts.
+    private static ContentRelease BrokenPatch() => With(Sample.Patch, Sample.Patch.Ver, Sample.Patch.FwkVer, broken: true);
 
     // Every installed bundle with its bytes as Base64, by key.
     private static string InstalledBundles()
