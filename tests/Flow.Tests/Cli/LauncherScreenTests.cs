@@ -14,9 +14,7 @@ public sealed class LauncherScreenTests
     {
         var sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
         using var rig = new LauncherRig();
-        rig.WritePackage(sample.Package);
-        rig.Publish(sample.Package);
-        rig.Publish(sample.Patch);
+        rig.OfferPatch(sample);
         var framesInGame = 0;
 
         rig.Start(new RunSettings { PackageFolder = rig.PackageFolder, DataFolder = LauncherRig.Data },

@@ -127,9 +127,7 @@ public sealed class CodePatchTests
     private static LauncherRig Prepared()
     {
         var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package);
-        rig.Publish(Sample.Package);
-        rig.Publish(Sample.Patch);
+        rig.OfferPatch(Sample);
         return rig;
     }
 }

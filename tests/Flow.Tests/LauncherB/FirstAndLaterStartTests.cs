@@ -19,9 +19,7 @@ public sealed class FirstAndLaterStartTests : IDisposable
     [Fact]
     public void First_start_patches_what_changed_and_a_later_start_only_checks()
     {
-        rig.WritePackage(sample.Package);
-        rig.Publish(sample.Package);
-        rig.Publish(sample.Patch);
+        rig.OfferPatch(sample);
 
         // What the screen and the unpack mark say as each downloaded script archive starts to unpack.
         var unpacking = new List<(string Label, string Mark)>();

@@ -79,6 +79,14 @@ public sealed class LauncherRig : IDisposable
         return written;
     }
 
+    /// <summary>Installs the package of <paramref name="sample"/> and offers its patch, so the first start updates.</summary>
+    public void OfferPatch(SampleContent sample)
+    {
+        WritePackage(sample.Package);
+        Publish(sample.Package);
+        Publish(sample.Patch);
+    }
+
     /// <summary>Stores preferences as an earlier run would have left them.</summary>
     public static void SetPreferences(IReadOnlyDictionary<string, string> values)
     {

@@ -32,9 +32,7 @@ public sealed class PatchFaultTests
             _ => [],
         };
         using var rig = new LauncherRig(rules);
-        rig.WritePackage(Sample.Package);
-        rig.Publish(Sample.Package);
-        rig.Publish(Sample.Patch);
+        rig.OfferPatch(Sample);
         var configPath = Path.Combine(rig.ServerRoot, "hotzip", "2", "config", "strings.zip");
         var goodConfig = File.ReadAllBytes(configPath);
         if (fault == "stall")

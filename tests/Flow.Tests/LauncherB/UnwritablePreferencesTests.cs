@@ -53,9 +53,7 @@ public sealed class UnwritablePreferencesTests
     private static LauncherRig Updated()
     {
         var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package);
-        rig.Publish(Sample.Package);
-        rig.Publish(Sample.Patch);
+        rig.OfferPatch(Sample);
         rig.Start();
         return rig;
     }
