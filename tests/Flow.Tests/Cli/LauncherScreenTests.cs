@@ -12,7 +12,7 @@ public sealed class LauncherScreenTests
     [Fact]
     public void No_empty_frame_comes_between_the_launcher_and_the_game()
     {
-        var sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+        var sample = StarterSample.Content;
         using var rig = new LauncherRig();
         rig.OfferPatch(sample);
         var framesInGame = 0;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.Engine;
 using Trellis.Tools;
 using Xunit;
@@ -10,7 +9,7 @@ namespace Flow.Tests.LauncherB;
 /// <summary>Clean-up after an applied patch, and repair of an installation, through the real launcher and server.</summary>
 public sealed class CleanupAndRepairTests
 {
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     private static string Bundles => Path.Combine(LauncherRig.Data, "ver_data", "ab");
 

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.Engine;
 using Trellis.Tools;
 using Xunit;
@@ -13,7 +12,7 @@ public sealed class CodePatchTests
 {
     private const string Fwk = "/pkg/1.0.2.zip";
 
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     private static string LuaZip => Path.Combine(LauncherRig.Data, "lua_zip");
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.Engine;
 using Trellis.Tools;
 using Xunit;
@@ -12,7 +11,7 @@ namespace Flow.Tests.LauncherB;
 public sealed class FirstAndLaterStartTests : IDisposable
 {
     private readonly LauncherRig rig = new();
-    private readonly SampleContent sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private readonly SampleContent sample = StarterSample.Content;
 
     public void Dispose() => rig.Dispose();
 

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.ContentServer;
 using Trellis.Engine;
 using Trellis.Tools;
@@ -16,7 +15,7 @@ public sealed class PatchFaultTests
     private const string Bundle = "/ver/android/ver_2/ab/ui/main";
     private const string Config = "/hotzip/2/config/strings.zip";
 
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     public static TheoryData<string> Faults => new() { "404", "md5", "stall", "config-digest" };
 

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.ContentServer;
 using Trellis.Engine;
 using Trellis.Tools;
@@ -15,7 +14,7 @@ public sealed class ResumeTests
     [Fact]
     public void The_next_run_resumes_a_cut_download()
     {
-        var sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+        var sample = StarterSample.Content;
         var big = new byte[3 * 1024 * 1024];
         new Random(3).NextBytes(big);
         var bundles = sample.Patch.Bundles.ToDictionary(b => b.Key, b => b.Value);

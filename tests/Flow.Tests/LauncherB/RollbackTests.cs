@@ -1,6 +1,5 @@
 using System.Text.Json;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.ContentServer;
 using Trellis.Engine;
 using Trellis.Tools;
@@ -12,7 +11,7 @@ namespace Flow.Tests.LauncherB;
 /// report says why, and the same update is not applied again until the server offers another.</summary>
 public sealed class RollbackTests
 {
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     private static string Data => LauncherRig.Data;
 

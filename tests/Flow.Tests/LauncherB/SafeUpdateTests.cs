@@ -15,7 +15,7 @@ public sealed class SafeUpdateTests
 {
     private const string Bundle = "/ver/android/ver_2/ab/ui/main";
 
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     private static string Data => LauncherRig.Data;
 

@@ -1,4 +1,3 @@
-using Trellis.Cli;
 using Trellis.ContentServer;
 using Trellis.Tools;
 using Xunit;
@@ -10,7 +9,7 @@ namespace Flow.Tests.LauncherB;
 public sealed class UnattendedFailureTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "trellis-unattended-" + Guid.NewGuid().ToString("N")[..8]);
-    private readonly SampleContent sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private readonly SampleContent sample = StarterSample.Content;
 
     private string Data => Path.Combine(root, "data");
 

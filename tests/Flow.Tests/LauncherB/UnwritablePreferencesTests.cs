@@ -1,5 +1,4 @@
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.Engine;
 using Trellis.Tools;
 using Xunit;
@@ -11,7 +10,7 @@ namespace Flow.Tests.LauncherB;
 /// file and goes on once the save works.</summary>
 public sealed class UnwritablePreferencesTests
 {
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     private static string Blocker => Path.Combine(LauncherRig.Data, "preferences.json.tmp" + Environment.ProcessId);
 

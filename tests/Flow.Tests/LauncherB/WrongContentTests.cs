@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.Engine;
 using Trellis.Tools;
 using Xunit;
@@ -12,7 +11,7 @@ namespace Flow.Tests.LauncherB;
 /// each is deleted and offered again through the retry dialog, never recorded, and the run ends correct.</summary>
 public sealed class WrongContentTests
 {
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     public static TheoryData<string, string> Cases => new()
     {
