@@ -98,15 +98,6 @@ public sealed class KilledRunTests : IDisposable
         return server;
     }
 
-    private static ContentRelease WithBundle(ContentRelease r, string key, byte[] bytes) => new()
-    {
-        Ver = r.Ver,
-        FwkVer = r.FwkVer,
-        GameVer = r.GameVer,
-        ConfigVer = r.ConfigVer,
-        Bundles = new Dictionary<string, byte[]>(r.Bundles) { [key] = bytes },
-        Configs = r.Configs,
-        Fwk = r.Fwk,
-        Game = r.Game,
-    };
+    private static ContentRelease WithBundle(ContentRelease r, string key, byte[] bytes) =>
+        r with { Bundles = new Dictionary<string, byte[]>(r.Bundles) { [key] = bytes } };
 }

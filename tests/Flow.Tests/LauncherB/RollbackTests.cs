@@ -168,16 +168,6 @@ public sealed class RollbackTests
     {
         var fwk = release.Fwk.Sources.ToDictionary(s => s.Key, s => s.Value);
         if (broken) fwk["fwk/kqfwk.lua"] = fwk["fwk/kqfwk.lua"].Replace("function fwk:_z__start()", "function fwk:_z__start() error('the new framework is broken')", StringComparison.Ordinal);
-        return new ContentRelease
-        {
-            Ver = ver,
-            FwkVer = fwkVer,
-            GameVer = release.GameVer,
-            ConfigVer = release.ConfigVer,
-            Bundles = release.Bundles,
-            Configs = release.Configs,
-            Fwk = new ScriptArchive(fwk),
-            Game = release.Game,
-        };
+        return release with { Ver = ver, FwkVer = fwkVer, Fwk = new ScriptArchive(fwk) };
     }
 }

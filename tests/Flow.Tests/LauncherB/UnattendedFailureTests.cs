@@ -84,11 +84,7 @@ public sealed class UnattendedFailureTests : IDisposable
     {
         var fwk = release.Fwk.Sources.ToDictionary(s => s.Key, s => s.Value);
         fwk["fwk/kqfwk.lua"] = fwk["fwk/kqfwk.lua"].Replace("function fwk:_z__start()", "function fwk:_z__start() error(\"the framework raised at its start\")", StringComparison.Ordinal);
-        return new ContentRelease
-        {
-            Ver = release.Ver, FwkVer = release.FwkVer, GameVer = release.GameVer, ConfigVer = release.ConfigVer,
-            Bundles = release.Bundles, Configs = release.Configs, Fwk = new ScriptArchive(fwk), Game = release.Game,
-        };
+        return release with { Fwk = new ScriptArchive(fwk) };
     }
 
     private ContentServer Serve(ContentRelease release)
