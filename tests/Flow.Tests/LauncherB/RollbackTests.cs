@@ -57,7 +57,7 @@ public sealed class RollbackTests
         Assert.DoesNotContain(rig.Server.Requests.Skip(asked), r => r.Path.StartsWith("/pkg/", StringComparison.Ordinal) || r.Path.StartsWith("/ver/android/ver_2/", StringComparison.Ordinal));
 
         // Another update is applied, and its good start frees what was kept.
-        rig.Publish(With(Sample.Patch, "3", "1.0.3", broken: false));
+        rig.Publish(Sample.Patch with { Ver = "3", FwkVer = "1.0.3" });
         rig.Start();
         Assert.Null(MainBehaviour.StartFailure);
         Assert.Equal(("3", "1.0.3"), (Preferences.GetString("local_ver"), Preferences.GetString("fwk")));
@@ -151,7 +151,7 @@ public sealed class RollbackTests
     }
 
     // The sample's patch with a framework that raises as it starts.
-    private static ContentRelease BrokenPatch() => With(Sample.Patch, Sample.Patch.Ver, Sample.Patch.FwkVer, broken: true);
+    private static ContentRelease BrokenPatch() => StarterSample.RaisingAtStart(Sample.Patch, "the new framework is broken");
 
     // Every installed bundle with its bytes as Base64, by key.
     private static string InstalledBundles()
@@ -163,11 +163,4 @@ public sealed class RollbackTests
 
     private static string Framework() =>
         Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(Data, "lua", "fwk", "kqfwk.lua")), LuaBuildSettings.ScriptKey);
-
-    private static ContentRelease With(ContentRelease release, string ver, string fwkVer, bool broken)
-    {
-        var fwk = release.Fwk.Sources.ToDictionary(s => s.Key, s => s.Value);
-        if (broken) fwk["fwk/kqfwk.lua"] = fwk["fwk/kqfwk.lua"].Replace("function fwk:_z__start()", "function fwk:_z__start() error('the new framework is broken')", StringComparison.Ordinal);
-        return release with { Ver = ver, FwkVer = fwkVer, Fwk = new ScriptArchive(fwk) };
-    }
 }
