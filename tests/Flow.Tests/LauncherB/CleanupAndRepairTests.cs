@@ -17,9 +17,7 @@ public sealed class CleanupAndRepairTests
     public void After_a_patch_exactly_the_manifest_bundles_remain()
     {
         using var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package, safeUpdates: true);
-        rig.Publish(Sample.Package);
-        rig.Start();
+        rig.StartFromPackage(Sample, safeUpdates: true);
         Directory.CreateDirectory(Path.Combine(Bundles, "stale"));
         File.WriteAllText(Path.Combine(Bundles, "stale", "old"), "a bundle of an earlier version");
         File.WriteAllText(Path.Combine(Bundles, "ui", "main.temp"), "a cut download");
@@ -41,9 +39,7 @@ public sealed class CleanupAndRepairTests
     public void Repair_fetches_only_the_deleted_and_the_corrupted_bundle(bool askedByTheGame)
     {
         using var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package, safeUpdates: true);
-        rig.Publish(Sample.Package);
-        rig.Start();
+        rig.StartFromPackage(Sample, safeUpdates: true);
         rig.Publish(Sample.Patch);
         rig.Start();
         var keys = ManifestKeys(rig).Where(k => k != "ab").Take(2).ToList();

@@ -79,6 +79,14 @@ public sealed class LauncherRig : IDisposable
         return written;
     }
 
+    /// <summary>Installs the package of <paramref name="sample"/>, offers that same release and starts once.</summary>
+    public void StartFromPackage(SampleContent sample, bool safeUpdates = false)
+    {
+        WritePackage(sample.Package, safeUpdates: safeUpdates);
+        Publish(sample.Package);
+        Start();
+    }
+
     /// <summary>Installs the package of <paramref name="sample"/> and offers its patch, so the first start updates.</summary>
     public void OfferPatch(SampleContent sample)
     {

@@ -138,9 +138,7 @@ public sealed class RollbackTests
         var rig = new LauncherRig();
         try
         {
-            rig.WritePackage(Sample.Package, safeUpdates: true);
-            rig.Publish(Sample.Package);
-            rig.Start();
+            rig.StartFromPackage(Sample, safeUpdates: true);
             return rig;
         }
         catch

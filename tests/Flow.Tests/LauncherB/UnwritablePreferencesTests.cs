@@ -31,9 +31,7 @@ public sealed class UnwritablePreferencesTests
     public void An_update_asks_to_retry_the_save_and_then_completes()
     {
         using var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package);
-        rig.Publish(Sample.Package);
-        rig.Start();
+        rig.StartFromPackage(Sample);
         rig.Publish(Sample.Patch);
         Directory.CreateDirectory(Blocker);
         rig.EachFrame = r =>
