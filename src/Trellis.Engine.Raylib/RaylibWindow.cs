@@ -49,15 +49,10 @@ public sealed class RaylibWindow : IHostWindow
             input.Type(char.ConvertFromUtf32(c));
     }
 
-    // A quick click can press and release between two frames: the edges are read too, so it still counts.
-    private static void ReadButton(InputState input, int index, MouseButton button)
-    {
-        var pressed = Raylib_cs.Raylib.IsMouseButtonPressed(button);
-        var released = Raylib_cs.Raylib.IsMouseButtonReleased(button);
-        if (pressed) input.SetButton(index, true);
-        if (released) input.SetButton(index, false);
-        if (!pressed && !released) input.SetButton(index, Raylib_cs.Raylib.IsMouseButtonDown(button));
-    }
+    // The window library keeps a button only as it is when a frame reads the events (its pressed and released
+    // edges compare two such readings): a click pressed and released within one frame is not seen. Keys have a queue.
+    private static void ReadButton(InputState input, int index, MouseButton button) =>
+        input.SetButton(index, Raylib_cs.Raylib.IsMouseButtonDown(button));
 
     public void Present(DrawList list)
     {

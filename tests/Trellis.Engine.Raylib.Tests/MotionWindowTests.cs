@@ -44,11 +44,13 @@ public sealed class MotionWindowTests
     {
         var folder = Directory.CreateTempSubdirectory("trellis-turn-").FullName;
         var dll = Path.Combine(AppContext.BaseDirectory, "Trellis.Cli.dll");
-        // One virtual display for the app and for xdotool, which resizes the window once the app has drawn in portrait.
+        // One virtual display for the app and for xdotool, which resizes the window once the app has drawn in portrait;
+        // the run ends once it has turned (the frame count only bounds a run that never does).
         var log = Path.Combine(folder, "run.txt");
-        var script = $"dotnet '{dll}' run --scene motion --data '{folder}/data' --frames 900 > '{log}' 2>&1 & app=$!; "
-            + $"for i in $(seq 600); do grep -q Portrait '{log}' && break; sleep 0.1; done; "
-            + $"w=$(xdotool search --sync --name Trellis | head -1); xdotool windowsize --sync $w 900 500; wait $app; cat '{log}'";
+        var script = $"dotnet '{dll}' run --scene motion --data '{folder}/data' --frames 3600 > '{log}' 2>&1 & app=$!; "
+            + $"wait_for() {{ for i in $(seq 600); do grep -q \"$1\" '{log}' && return 0; kill -0 $app 2>/dev/null || return 1; sleep 0.1; done; return 1; }}; "
+            + $"wait_for Portrait; w=$(xdotool search --sync --name Trellis | head -1); xdotool windowsize --sync $w 900 500; "
+            + $"wait_for LandscapeLeft; kill -TERM $app; wait $app; cat '{log}'";
         var info = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1100x24", "bash", "-c", script }) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;

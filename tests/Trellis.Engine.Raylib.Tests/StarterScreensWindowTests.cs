@@ -40,8 +40,8 @@ public sealed class StarterScreensWindowTests : IDisposable
     [Fact]
     public void Enter_starts_a_level_and_walking_right_takes_a_coin()
     {
-        var (log, shot) = Play("level", 420,
-            "until_logged 'level 1 started' xdotool key Return; xdotool keydown Right; wait_for 'coin collected'; xdotool keyup Right");
+        var (log, shot) = Play("level", Cap,
+            "until_logged 'level 1 started' xdotool key Return; xdotool keydown Right; wait_for 'coin collected'; xdotool keyup Right; stop");
         Assert.True(log.Contains("[game] coin collected, score 10"), log);
         // The tile map's brick wall at the top left, grass inside it, and the points row showing "10" in orange digits.
         Assert.True(shot.Near(10, 360, 140, 92, 70, 45), $"no brick wall at the map's corner: {shot.At(10, 360)}");
@@ -52,10 +52,8 @@ public sealed class StarterScreensWindowTests : IDisposable
     [Fact]
     public void Shop_lists_its_items_and_news_shows_its_entries()
     {
-        // Three clicked steps, each repeated until it shows: on a loaded machine they take seconds apiece, and the
-        // run must outlast them (it ends at its frame count).
-        var (log, shot) = Play("panels", 1200,
-            "until_logged 'shop: 3000 items' click 130 860; until_logged 'shop closed' click 240 970; until_logged 'news: 3 entries' click 350 860");
+        var (log, shot) = Play("panels", Cap,
+            "until_logged 'shop: 3000 items' click 130 860; until_logged 'shop closed' click 240 970; until_logged 'news: 3 entries' click 350 860; stop");
         Assert.Contains("[game] shop: 3000 items", log);
         Assert.Contains("[game] news: 3 entries", log);
         Assert.DoesNotContain("[error]", log);
@@ -64,16 +62,21 @@ public sealed class StarterScreensWindowTests : IDisposable
         Assert.True(shot.Any(25, 75, 145, 185, p => p.R > 200 && p.G > 170 && p.B < 120), "no yellow date beside the first line of the first row");
     }
 
+    // Runs driven by keys and clicks end when their steps are done (stop), whenever that is on a loaded machine; the
+    // frame count only bounds a run whose steps never get there.
+    private const int Cap = 3600;
+
     /// <summary>Runs the app on the title scene for <paramref name="frames"/> frames with a shell script of xdotool
     /// steps (helpers: wait_for TEXT waits for a log line, until_logged TEXT CMD repeats CMD until TEXT is logged once more,
-    /// click X Y clicks the window; keys go to the focused window); returns the log and the
-    /// final screenshot.</summary>
+    /// click X Y clicks the window, stop ends the run with SIGTERM, which saves the screenshot of its last frame; keys
+    /// go to the focused window); returns the log and the final screenshot.</summary>
     private (string Log, Shot Shot) Play(string name, int frames, string steps)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Trellis.Cli.dll");
         var log = Path.Combine(_folder, name + ".log");
         var png = Path.Combine(_folder, name + ".png");
         var script = Path.Combine(_folder, name + ".sh");
+        var tries = Path.Combine(_folder, name + ".steps");
         File.WriteAllText(script, $$"""
             dotnet '{{dll}}' run --scene main --data '{{_data}}' --frames {{frames}} --screenshot '{{png}}' > '{{log}}' 2>&1 &
             app=$!
@@ -81,22 +84,30 @@ public sealed class StarterScreensWindowTests : IDisposable
             W=$(xdotool search --sync --onlyvisible --pid $app --name Trellis | head -1)
             # Keys go to the focused window through the X test extension, as a person's would.
             xdotool mousemove --window $W 240 520; xdotool windowfocus --sync $W 2>/dev/null
-            # A window that has just appeared drops its first input events, so a step is repeated until it shows.
-            until_logged() { local text=$1 n; n=$(grep -c "$text" '{{log}}'); shift; for i in $(seq 40); do "$@"; sleep 0.3; [ "$(grep -c "$text" '{{log}}')" -gt "$n" ] && return 0; done; return 1; }
-            click() { xdotool mousemove --window $W $1 $2; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; }
+            # A window that has just appeared drops its first input events, so a step is repeated until it shows (each
+            # try given a second to show). A click's button is held longer at each try: the window sees a button
+            # only as it is at a frame, so a click that a slow frame spans is not seen.
+            hold=0.1
+            until_logged() { local text=$1 n i j; n=$(grep -c "$text" '{{log}}'); shift; hold=0.1
+              for i in $(seq 20); do echo "$* (try $i)" >> '{{tries}}'; "$@"
+                for j in $(seq 10); do [ "$(grep -c "$text" '{{log}}')" -gt "$n" ] && return 0; sleep 0.1; done
+                hold=$(awk "BEGIN { print ($hold < 1 ? $hold * 2 : 2) }"); done; return 1; }
+            click() { xdotool mousemove --window $W $1 $2; sleep 0.1; xdotool mousedown 1; sleep $hold; xdotool mouseup 1; }
+            stop() { kill -TERM $app; wait $app; [ $? -eq 143 ]; exit; }
             {{steps}}
             wait $app
             """);
-        var info = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            ? new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1024x1100x24", "bash", script])
-            : new ProcessStartInfo("bash", [script]);
+        // A display of its own: on a shared one the windows of tests running beside it open over this one and take
+        // its clicks and its keyboard focus.
+        var info = new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1024x1100x24", "bash", script]);
         using var process = Process.Start(info)!;
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        if (!process.WaitForExit(TimeSpan.FromSeconds(150)))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"the {name} run did not finish; log: {File.ReadAllText(log)}");
         }
-        var text = File.ReadAllText(log);
+        // The steps' tries come after the app's log, so a failed step shows how often it was tried.
+        var text = File.ReadAllText(log) + (File.Exists(tries) ? "\nsteps tried:\n" + File.ReadAllText(tries) : "");
         Assert.True(process.ExitCode == 0, $"the {name} run failed ({process.ExitCode}): {text}");
         return (text, new Shot(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue)));
     }

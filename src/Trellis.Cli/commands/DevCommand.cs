@@ -17,7 +17,7 @@ public sealed class DevCommand : ICommand
         new("--headless", "No window: the same frame loop, the log on standard output."),
         new("--frames N", "End after N frames (N at least 1)."),
         new("--log FILE", "Also write the log to FILE, one message a line."),
-        new("--screenshot FILE", "Save a PNG of the window at frame N of --frames (else at frame 5); needs a window."),
+        new("--screenshot FILE", "Save a PNG of the window at frame N of --frames (else at frame 5), or at the last frame of a run that ends before (Ctrl+C, SIGTERM); needs a window."),
         new("--unpaced", "Run frames back to back with a fixed step instead of waiting for real time (tests)."),
     ];
 

@@ -21,7 +21,7 @@ public sealed class RunCommand : ICommand
         new("--frames N", "End after N frames (N at least 1)."),
         new("--scene NAME", "Start at another scene than the splash (for example gallery, components, launcher)."),
         new("--log FILE", "Also write the log to FILE, one message a line."),
-        new("--screenshot FILE", "Save a PNG of the window at frame N of --frames (else at frame 5); needs a window (xvfb-run -a where there is no display)."),
+        new("--screenshot FILE", "Save a PNG of the window at frame N of --frames (else at frame 5), or at the last frame of a run that ends before (Ctrl+C, SIGTERM, --until-main); needs a window (xvfb-run -a where there is no display)."),
         new("--auto-confirm", "Press the confirm button of every launcher dialog (size prompts and retries) by itself."),
         new("--until-main", "End the run once the script framework has started in the main scene."),
         new("--minimal", "Run the minimal launcher on the package's four archives instead of the full launcher."),

@@ -40,8 +40,7 @@ public sealed class EngineRunner
             if (_window.Draws) _window.Present(_host.DrawList);
             if (options.ScreenshotPath != null && !shotTaken && frames >= options.ScreenshotFrame)
             {
-                _window.SaveScreenshot(options.ScreenshotPath);
-                Log.Info($"screenshot saved to {options.ScreenshotPath}");
+                SaveScreenshot(options.ScreenshotPath);
                 shotTaken = true;
             }
             if (_host.QuitRequested || _window.CloseRequested) break;
@@ -49,8 +48,16 @@ public sealed class EngineRunner
             if (options.StopWhen?.Invoke() == true) break;
             if (!options.Unpaced) due = Pace(due, 1.0 / fps);
         }
+        // A run that ended before the shot's frame (a signal, a quit, the stop condition) shows its last frame.
+        if (options.ScreenshotPath != null && !shotTaken) SaveScreenshot(options.ScreenshotPath);
         Preferences.SaveIfChanged();
         return frames;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        _window.SaveScreenshot(path);
+        Log.Info($"screenshot saved to {path}");
     }
 
     // Frames are due on a fixed schedule, so a sleep that ends a little early or late is made up by the next one and

@@ -6,7 +6,8 @@ public sealed record RunOptions
     /// <summary>Stop after this many frames; null runs until quit or close.</summary>
     public int? MaxFrames { get; init; }
 
-    /// <summary>Save a screenshot to this file after <see cref="ScreenshotFrame"/> frames.</summary>
+    /// <summary>Save a screenshot to this file after <see cref="ScreenshotFrame"/> frames, or after the last frame of a
+    /// run that ends before.</summary>
     public string? ScreenshotPath { get; init; }
 
     public int ScreenshotFrame { get; init; } = 5;

@@ -15,6 +15,7 @@ public sealed class WebRequest : IAsyncOperation
     private SynchronizationContext? _main;
     private SemaphoreSlim? _window;
     private volatile bool _abortRequested;
+    private bool _blocking;
     private long _received;
     private int _progressPosted;
 
@@ -132,14 +133,32 @@ public sealed class WebRequest : IAsyncOperation
     /// <summary>Starts the request; callbacks go to the main thread of the running engine.</summary>
     public WebRequest Send()
     {
+        Prepare();
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Runs the request on the calling thread with blocking reads and returns once the transfer is over;
+    /// callbacks still go to the main thread (never call it there). A worker fetching one file after another this
+    /// way is woken by the socket itself, with no hop through the thread pool per request or per read.</summary>
+    public void SendAndWait()
+    {
+        // On the main thread it would hold the frame, and with it the callbacks it waits for.
+        if (MainThreadContext.Find() is { IsMainThread: true }) throw new InvalidOperationException("SendAndWait blocks: call it off the main thread");
+        Prepare();
+        _blocking = true;
+        // Every await below completes at once in this mode; RunAsync reports its own failures.
+        RunAsync().GetAwaiter().GetResult();
+    }
+
+    private void Prepare()
+    {
         if (State != WebRequestState.Initial) throw new InvalidOperationException($"request for {Uri} was already sent");
         if (StreamFragmentSize < 1) throw new InvalidOperationException($"fragment size {StreamFragmentSize} must be at least 1");
         _main = MainThreadContext.Find()
             ?? throw new InvalidOperationException("a web request needs a running engine: its callbacks run on the main thread");
         _window = new SemaphoreSlim(Math.Max(1, MaxFragmentsInFlight));
         State = WebRequestState.Processing;
-        _ = Task.Run(RunAsync);
-        return this;
     }
 
     /// <summary>Cancels the request; it then ends in <see cref="WebRequestState.Aborted"/> (in a later frame).</summary>
@@ -172,7 +191,8 @@ public sealed class WebRequest : IAsyncOperation
         {
             End(WebRequestState.Aborted, e is OperationCanceledException ? null : e);
         }
-        catch (OperationCanceledException) when (processing.IsCancellationRequested)
+        // A blocking read cut by the time limit fails with whatever closing the response under it raised.
+        catch (Exception e) when (processing.IsCancellationRequested && (e is OperationCanceledException || _blocking))
         {
             End(WebRequestState.TimedOut, null);
         }
@@ -203,12 +223,16 @@ public sealed class WebRequest : IAsyncOperation
         }
         if (ConnectTimeoutSeconds > 0) message.Options.Set(WebClientPool.ConnectTimeoutKey, TimeSpan.FromSeconds(ConnectTimeoutSeconds));
 
-        using var answer = await WebClientPool.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var answer = _blocking
+            ? WebClientPool.Client.Send(message, HttpCompletionOption.ResponseHeadersRead, token)
+            : await WebClientPool.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        // Blocking reads take no token: a cancel closes the response under them instead.
+        using var closeOnCancel = _blocking ? token.Register(static a => ((HttpResponseMessage)a!).Dispose(), answer) : default;
         var headers = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var h in answer.Headers.NonValidated) Add(headers, h.Key, h.Value);
         foreach (var h in answer.Content.Headers.NonValidated) Add(headers, h.Key, h.Value);
         var response = new WebResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", headers);
-        await using var body = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using var body = _blocking ? answer.Content.ReadAsStream(token) : await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await ReadBodyAsync(response, body, token).ConfigureAwait(false);
     }
 
@@ -258,10 +282,11 @@ public sealed class WebRequest : IAsyncOperation
         {
             while (true)
             {
-                if (stream) await _window!.WaitAsync(token).ConfigureAwait(false);
+                if (stream && _blocking) _window!.Wait(token);
+                else if (stream) await _window!.WaitAsync(token).ConfigureAwait(false);
                 var buffer = ArrayPool<byte>.Shared.Rent(size);
                 int n;
-                try { n = await body.ReadAsync(buffer.AsMemory(0, size), token).ConfigureAwait(false); }
+                try { n = await Read(body, buffer.AsMemory(0, size), token).ConfigureAwait(false); }
                 catch
                 {
                     Release(buffer, stream);
@@ -300,7 +325,7 @@ public sealed class WebRequest : IAsyncOperation
         try
         {
             int n;
-            while ((n = await body.ReadAsync(buffer.AsMemory(0, size), token).ConfigureAwait(false)) > 0)
+            while ((n = await Read(body, buffer.AsMemory(0, size), token).ConfigureAwait(false)) > 0)
             {
                 writer.Write(buffer.AsSpan(0, n));
                 Interlocked.Add(ref _received, n);
@@ -313,6 +338,9 @@ public sealed class WebRequest : IAsyncOperation
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    private ValueTask<int> Read(Stream body, Memory<byte> buffer, CancellationToken token) =>
+        _blocking ? new ValueTask<int>(body.Read(buffer.Span)) : body.ReadAsync(buffer, token);
 
     private void OnProgressed()
     {

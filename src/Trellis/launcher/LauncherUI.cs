@@ -10,6 +10,14 @@ public sealed class LauncherUI : Behaviour
     /// <summary>Presses the confirm button of every dialog once its click delay has passed (unattended runs).</summary>
     public static bool autoConfirm;
 
+    /// <summary>Raised after the step message, the bar or its counter changed, so an observer sees every state the
+    /// screen held, not only the one a frame ends with.</summary>
+    public event Action? ProgressChanged;
+
+    /// <summary>Raised with the text of every dialog that opens, also one that an auto-confirm answers within the
+    /// same frame.</summary>
+    public event Action<string>? DialogOpened;
+
     /// <summary>With <see cref="autoConfirm"/>: how many times in a row the same dialog may be answered before the
     /// run gives up (0: no limit). A server that keeps sending a broken file would otherwise be retried for ever
     /// by a run that nobody watches.</summary>
@@ -155,6 +163,7 @@ public sealed class LauncherUI : Behaviour
             SetFill(0);
         }
         Tip = tip;
+        ProgressChanged?.Invoke();
     }
 
     /// <summary>Integer form: type 1 counter and bar, type 2 a fraction in <paramref name="total"/>, type 3 counter,
@@ -178,6 +187,7 @@ public sealed class LauncherUI : Behaviour
                 PercentLabel = Percent(Fraction(current, total));
                 break;
         }
+        ProgressChanged?.Invoke();
     }
 
     /// <summary>Float form: types 1 and 3 counter, bar and percentage; type 2 a fraction in <paramref name="total"/>
@@ -198,6 +208,7 @@ public sealed class LauncherUI : Behaviour
                 SetFill(total);
                 break;
         }
+        ProgressChanged?.Invoke();
     }
 
     public void setProgressEX(float process, string? speedinfo)
@@ -206,6 +217,7 @@ public sealed class LauncherUI : Behaviour
         PercentLabel = process.ToString("(0%)", CultureInfo.InvariantCulture);
         ProgressLabel = "";
         if (speedinfo != null) SpeedLine = speedinfo;
+        ProgressChanged?.Invoke();
     }
 
     /// <summary>Opens the dialog unless one is open or waiting for its action; <paramref name="title"/> is not shown.</summary>
@@ -220,6 +232,7 @@ public sealed class LauncherUI : Behaviour
         dialogShownAt = EngineHost.Current?.Time.Now ?? 0;
         dialogCancelButton?.SetActive(cancel != null);
         SetDialogVisible(true);
+        DialogOpened?.Invoke(DialogContent);
     }
 
     public void onOKClicked() => Press(dialogOKAction, "onOKClicked");

@@ -2,9 +2,9 @@ using Trellis.Engine;
 
 namespace Fwk.Util;
 
-/// <summary>Runs the transfers of a queue ahead of the launcher's walk through it: the next record's transfer
-/// starts on the transfer thread as soon as one ends (up to <c>parallel</c> at once, in the queue's order), so the
-/// walk does not wait a frame per file. The walk still takes every record in turn on the main thread: it claims
+/// <summary>Runs the transfers of a queue ahead of the launcher's walk through it: <c>parallel</c> workers each take
+/// the next record in the queue's order and fetch it on their own thread, so the next file's request goes out the
+/// moment one file is in place, with no frame and no thread hop in between. The walk still takes every record in turn on the main thread: it claims
 /// the transfer of its record through <see cref="Downloader"/>, and the transfer's reports (held until then) reach
 /// the walk's callbacks exactly as if it had started the transfer itself.</summary>
 internal sealed class DownloadAhead
@@ -31,7 +31,9 @@ internal sealed class DownloadAhead
         s_current?.Stop();
         var ahead = new DownloadAhead(records.ToArray(), from, parallel);
         s_current = ahead;
-        for (var i = 0; i < ahead._parallel; i++) ahead.StartNext();
+        // The first records are taken here, so the walk that follows at once finds them taken.
+        for (var i = 0; i < ahead._parallel && ahead.Next() is { } first; i++)
+            new Thread(() => ahead.Work(first)) { IsBackground = true, Name = "download-ahead" }.Start();
     }
 
     /// <summary>Stops starting transfers; the ones running go on and can still be claimed.</summary>
@@ -57,27 +59,36 @@ internal sealed class DownloadAhead
         lock (_gate) _stopped = true;
     }
 
-    private void StartNext()
+    private void Work(DownloadTask first)
     {
-        DownloadTask task;
+        for (DownloadTask? task = first, next = null; task != null; task = next, next = null)
+        {
+            // The next record is taken before this one's end can reach the walk, so the walk finds it taken.
+            task.TransferEnded = _ => next = Next();
+            try { task.StreamAndWait(); }
+            catch (Exception e)
+            {
+                // Only a missing engine gets here; the walk then fetches the record itself.
+                Log.Warning("fetching ahead stopped: " + e.Message);
+                lock (_gate) _tasks.Remove(task.dir + task.filename);
+                return;
+            }
+        }
+    }
+
+    private DownloadTask? Next()
+    {
         lock (_gate)
         {
-            if (_stopped) return;
+            if (_stopped) return null;
             // Skip records whose target is being fetched already (one name listed twice).
             while (_next < _records.Length && _tasks.ContainsKey(_records[_next].dir + _records[_next].name)) _next++;
-            if (_next >= _records.Length) return;
+            if (_next >= _records.Length) return null;
             var record = _records[_next++];
-            task = new DownloadTask { URL = record.url, dir = record.dir, filename = record.name };
+            var task = new DownloadTask { URL = record.url, dir = record.dir, filename = record.name };
             task.Hold();
-            task.TransferEnded = _ => StartNext();
             _tasks[record.dir + record.name] = task;
-        }
-        try { task.StreamLargeFile(); }
-        catch (Exception e)
-        {
-            // Only a missing engine gets here; the walk then fetches the record itself.
-            Log.Warning("fetching ahead stopped: " + e.Message);
-            lock (_gate) _tasks.Remove(task.dir + task.filename);
+            return task;
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Collections.Concurrent;
+using Microsoft.Win32.SafeHandles;
 using Trellis.Engine;
 
 namespace Fwk.Util;
@@ -19,7 +20,8 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
     private const int InlineLimit = 1 << 20;
     private const int HashWindow = 8;
 
-    private FileStream? _file;
+    private SafeFileHandle? _file;
+    private long _position;
     private IncrementalHash? _md5;
     private BlockingCollection<(byte[] Buffer, int Length)>? _toHash;
     private Thread? _hasher;
@@ -72,7 +74,8 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
             _validator = ResumeValidator.From(response, Length);
             if (_keepsValidator) _validator.Save(tempPath);
             else ResumeValidator.Delete(tempPath);
-            _file = new FileStream(tempPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 0);
+            _file = append ? File.OpenHandle(tempPath, FileMode.Append, FileAccess.Write, FileShare.Read) : CreateEmpty(tempPath);
+            _position = append ? RandomAccess.GetLength(_file) : 0;
             if (!verify) return;
             _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             if (append) HashPrefix();
@@ -109,7 +112,7 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
     public void Write(ReadOnlySpan<byte> data)
     {
         var file = _file ?? throw new InvalidOperationException("body written before it began");
-        try { file.Write(data); }
+        try { RandomAccess.Write(file, data, _position); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Failed(e);
@@ -123,6 +126,7 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
             _toHash.Add((copy, data.Length));
         }
         else _md5?.AppendData(data);
+        _position += data.Length;
         Interlocked.Add(ref _held, data.Length);
     }
 
@@ -172,6 +176,14 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
             try { _validator.Save(tempPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"cannot keep the validator of '{tempPath}': {e.Message}"); }
         }
+    }
+
+    // Most downloads start a file that is not there: creating it alone spares the truncation (a journaled change of
+    // its own on most file systems) that replacing a leftover needs.
+    private static SafeFileHandle CreateEmpty(string path)
+    {
+        try { return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read); }
+        catch (IOException) when (File.Exists(path)) { return File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read); }
     }
 
     private void HashPrefix()

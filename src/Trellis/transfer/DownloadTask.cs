@@ -41,9 +41,6 @@ public sealed class DownloadTask
         status = "";
     }
 
-    /// <summary>Called on the transfer's thread as soon as the transfer is over, before the main thread hears of it.</summary>
-    internal Action<DownloadTask>? TransferEnded;
-
     /// <summary>The disk filled up while the file was written (the partial file was removed).</summary>
     public bool DiskFull => _writer?.DiskFull == true;
 
@@ -60,8 +57,17 @@ public sealed class DownloadTask
     // The launcher's watchdog clock, so tests that move it see transfers on the same time line.
     private static long Now() => Launcher.utcTicks();
 
+    /// <summary>Called on the transfer's thread as soon as the transfer is over, before the main thread hears of it.</summary>
+    internal Action<DownloadTask>? TransferEnded;
+
     /// <summary>Starts the transfer and returns at once; results come through the callbacks.</summary>
-    public void StreamLargeFile()
+    public void StreamLargeFile() => Stream(wait: false);
+
+    /// <summary>Runs the transfer on the calling thread and returns once it is over, before the main thread hears of
+    /// the end; results come through the callbacks as with <see cref="StreamLargeFile"/>.</summary>
+    internal void StreamAndWait() => Stream(wait: true);
+
+    private void Stream(bool wait)
     {
         WebRequest req;
         var offset = 0L;
@@ -77,8 +83,8 @@ public sealed class DownloadTask
             // Reported a frame later like every other failure, so callers have stored the task by then.
             var main = MainThreadContext.Find() ?? SynchronizationContext.Current;
             if (main == null) throw;
-            main.Post(_ => Deliver(() => Fail(DownloadMessages.WithError + e.Message + "\n" + e.StackTrace, DownloadMessages.CodeError)), null);
             TransferEnded?.Invoke(this);
+            main.Post(_ => Deliver(() => Fail(DownloadMessages.WithError + e.Message + "\n" + e.StackTrace, DownloadMessages.CodeError)), null);
             return;
         }
         request = req;
@@ -101,7 +107,8 @@ public sealed class DownloadTask
         req.BodyWriter = _writer;
         req.Progressed += _ => OnProgress();
         req.TransferEnded = _ => TransferEnded?.Invoke(this);
-        req.Send();
+        if (wait) req.SendAndWait();
+        else req.Send();
     }
 
     /// <summary>Cancels the running request; the task then reports "Aborted".</summary>

@@ -90,7 +90,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(2, 130)]
     public void A_signal_ends_a_run_of_the_built_in_sample_waiting_at_its_dialog(int signal, int exitCode)
     {
-        using var app = AppChild.Start(false, "run", "--headless", "--data", Path.Combine(_dir, "data"));
+        // Unpaced: the splash's seconds pass in frames, and the stop is checked at every frame either way.
+        using var app = AppChild.Start(false, "run", "--headless", "--unpaced", "--data", Path.Combine(_dir, "data"));
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!app.Lines.Any(l => l.Contains("waits for the player at a dialog", StringComparison.Ordinal)))
         {

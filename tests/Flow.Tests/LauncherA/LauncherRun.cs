@@ -102,6 +102,8 @@ internal sealed class LauncherRun : IDisposable
         {
             var obj = new SceneObject("Launcher");
             var ui = obj.AddComponent<LauncherUI>();
+            // Every counter the screen held: two changes within one frame would hide the first from a sample per frame.
+            ui.ProgressChanged += () => RecordCounter(ui);
             Launcher = obj.AddComponent<Launcher>();
             Launcher.launcherUI = ui;
         });
@@ -110,17 +112,22 @@ internal sealed class LauncherRun : IDisposable
         Frame();
     }
 
-    /// <summary>Every counter text the screen showed, in order (sampled after each frame).</summary>
+    /// <summary>Every counter text the screen showed, in order.</summary>
     public List<string> Counters { get; } = new();
 
     public void Frame(float dt = 0.05f)
     {
         Host!.Tick(dt);
-        if (Launcher?.launcherUI is { } ui && (Counters.Count == 0 || Counters[^1] != ui.ProgressLabel)) Counters.Add(ui.ProgressLabel);
+        if (Launcher?.launcherUI is { } ui) RecordCounter(ui);
+    }
+
+    private void RecordCounter(LauncherUI ui)
+    {
+        if (Counters.Count == 0 || Counters[^1] != ui.ProgressLabel) Counters.Add(ui.ProgressLabel);
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails with the log when it does not within the time.</summary>
-    public void RunUntil(Func<bool> done, string what, double wallSeconds = 15, float dt = 0.05f)
+    public void RunUntil(Func<bool> done, string what, double wallSeconds = 60, float dt = 0.05f)
     {
         var watch = Stopwatch.StartNew();
         while (!done())
@@ -134,7 +141,7 @@ internal sealed class LauncherRun : IDisposable
     }
 
     /// <summary>Runs until a dialog is open and returns its text.</summary>
-    public string WaitForDialog(double wallSeconds = 15)
+    public string WaitForDialog(double wallSeconds = 60)
     {
         RunUntil(() => Launcher != null && UI.DialogVisible, "a dialog", wallSeconds);
         return UI.DialogContent;

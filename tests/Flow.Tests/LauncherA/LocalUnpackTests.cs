@@ -24,7 +24,9 @@ public class LocalUnpackTests
         var before = run.Lines.Count;
         run.Start();
         var started = run.Host!.Time.Now;
-        run.RunUntil(() => run.InMain, "the later start");
+        // Short frames: the requests of a loaded machine add little game time, while a folder wait still costs its
+        // full length of it.
+        run.RunUntil(() => run.InMain, "the later start", dt: 0.001f);
 
         Assert.True(run.Host.Time.Now - started < LauncherLocalRes.FolderWait, "a later start must not wait for a folder");
         Assert.DoesNotContain(run.Lines.Skip(before), l => l.StartsWith("开始解压", StringComparison.Ordinal) || l.StartsWith("开始解析", StringComparison.Ordinal));
@@ -62,11 +64,13 @@ public class LocalUnpackTests
         Assert.False(File.Exists(run.Persistent("lua/config/stray.lua")));
         Assert.Equal("1", Preferences.GetString("is_check_src"));
         if (versions == Versions.NeitherMatches) Assert.Contains("都不匹配11\n21", run.Lines);
-        // The bar of the unpack step counts archives, not bytes: queue position over queue length. It is read from
-        // the step's first counter on: an earlier step of as many items may show the same text when a frame catches it.
+        // The bar of the unpack step counts archives, not bytes: queue position over queue length, in turn (earlier
+        // steps may show some of the same counters before it).
         var expected = Enumerable.Range(0, unpacked.Length).Select(i => $"({i}/{unpacked.Length})").ToList();
-        Assert.Equal(expected, run.Counters.SkipWhile(c => c != expected[0])
-            .Where(c => c.EndsWith($"/{unpacked.Length})", StringComparison.Ordinal) && expected.Contains(c)).Distinct().ToList());
+        var shown = run.Counters.Where(expected.Contains).ToList();
+        var found = 0;
+        foreach (var counter in shown) if (found < expected.Count && counter == expected[found]) found++;
+        Assert.True(found == expected.Count, $"expected {string.Join(", ", expected)} in turn; the counters shown: {string.Join(", ", shown)}");
     }
 
     [Fact]

@@ -8,8 +8,9 @@ namespace Flow.Tests.LauncherB;
 public sealed class AppChild : IDisposable
 {
     private readonly Process process;
+    private readonly bool insideDisplay;
 
-    private AppChild(Process process) => this.process = process;
+    private AppChild(Process process, bool insideDisplay) => (this.process, this.insideDisplay) = (process, insideDisplay);
 
     public ConcurrentQueue<string> Lines { get; } = new();
 
@@ -19,15 +20,19 @@ public sealed class AppChild : IDisposable
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Trellis.Cli.dll");
         var xvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var info = new ProcessStartInfo(xvfb ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A test run started from a background job inherits an ignored SIGINT, and a program keeps an ignored signal
+        // ignored; the program is started the way a terminal starts it, with SIGINT at its default.
+        var info = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("--default-signal=INT");
         if (xvfb)
         {
+            info.ArgumentList.Add("xvfb-run");
             info.ArgumentList.Add("-a");
-            info.ArgumentList.Add("dotnet");
         }
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
-        var child = new AppChild(new Process { StartInfo = info });
+        var child = new AppChild(new Process { StartInfo = info }, xvfb);
         child.process.OutputDataReceived += (_, e) => { if (e.Data != null) child.Lines.Enqueue(e.Data); };
         child.process.ErrorDataReceived += (_, e) => { if (e.Data != null) child.Lines.Enqueue(e.Data); };
         child.process.Start();
@@ -49,7 +54,16 @@ public sealed class AppChild : IDisposable
     /// <summary>Sends a POSIX signal (2 SIGINT, 15 SIGTERM) to the program (not to a virtual display around it).</summary>
     public void Signal(int number)
     {
-        if (kill(process.Id, number) != 0) throw new InvalidOperationException($"kill({process.Id}, {number}) failed");
+        var id = ProgramId();
+        if (kill(id, number) != 0) throw new InvalidOperationException($"kill({id}, {number}) failed");
+    }
+
+    // Inside a virtual display the program is the child of xvfb-run that runs the dll (the other one is the display).
+    private int ProgramId()
+    {
+        if (!insideDisplay) return process.Id;
+        var children = File.ReadAllText($"/proc/{process.Id}/task/{process.Id}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return children.Select(int.Parse).First(id => File.ReadAllText($"/proc/{id}/cmdline").Contains("Trellis.Cli.dll", StringComparison.Ordinal));
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]

@@ -71,8 +71,13 @@ public sealed class KilledRunTests : IDisposable
             new FaultRule { Pattern = "/hotzip/2/config/*", BytesPerSecond = 400 },
             new FaultRule { Pattern = "/pkg/*", BytesPerSecond = 400 });
         var shot = Path.Combine(root, "patch.png");
-        using var app = AppChild.Start(true, Run("--frames", "600", "--screenshot", shot));
-        Assert.True(app.Wait(TimeSpan.FromSeconds(90)), "the windowed run did not end:\n" + app.Output);
+        // Ended by SIGTERM once the download shows, which saves the shot of the last frame; the frame count only
+        // bounds a run that never gets there.
+        using var app = AppChild.Start(true, Run("--frames", "36000", "--unpaced", "--screenshot", shot));
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!app.Lines.Any(l => l.Contains("[下载中]", StringComparison.Ordinal)) && DateTime.UtcNow < deadline && !app.Wait(TimeSpan.FromMilliseconds(20))) { }
+        if (!app.Wait(TimeSpan.Zero)) app.Signal(15);
+        Assert.True(app.Wait(TimeSpan.FromSeconds(60)), "the windowed run did not end:\n" + app.Output);
         var lines = app.Output.Split('\n').ToList();
         var saved = lines.FindIndex(l => l.Contains("screenshot saved"));
         Assert.True(saved > 0, app.Output);

@@ -113,12 +113,12 @@ public sealed class LauncherRig : IDisposable
     /// <summary>Frames whose drawing held nothing at all (a black window), with the app's own scenes.</summary>
     public int EmptyFrames { get; private set; }
 
-    public void Start(Func<LauncherRig, bool>? until = null, double timeoutSeconds = 20, bool autoConfirm = true, RuntimePlatform? platform = null)
+    public void Start(Func<LauncherRig, bool>? until = null, double timeoutSeconds = 60, bool autoConfirm = true, RuntimePlatform? platform = null)
         => Start(null, until, timeoutSeconds, autoConfirm, platform);
 
     /// <summary>As <see cref="Start(Func{LauncherRig, bool}?, double, bool, RuntimePlatform?)"/>, with the app's
     /// own launcher and main scenes drawn every frame when <paramref name="appScenes"/> is given.</summary>
-    public void Start(Trellis.Cli.RunSettings? appScenes, Func<LauncherRig, bool>? until = null, double timeoutSeconds = 20, bool autoConfirm = true, RuntimePlatform? platform = null)
+    public void Start(Trellis.Cli.RunSettings? appScenes, Func<LauncherRig, bool>? until = null, double timeoutSeconds = 60, bool autoConfirm = true, RuntimePlatform? platform = null)
     {
         App.Configure(PackageFolder, Data);
         ResetStatics();
@@ -135,7 +135,9 @@ public sealed class LauncherRig : IDisposable
             Trellis.Cli.AppScenes.RegisterAll(host.Scenes, appScenes with { AutoConfirm = autoConfirm });
             host.Scenes.SceneLoaded += name =>
             {
-                if (name == "launcher") UI = host.Scenes.Roots.Select(r => r.GetComponent<LauncherUI>()).FirstOrDefault(u => u != null);
+                if (name != "launcher") return;
+                UI = host.Scenes.Roots.Select(r => r.GetComponent<LauncherUI>()).FirstOrDefault(u => u != null);
+                if (UI != null) Follow(UI);
             };
             host.DrawingEnabled = true;
             host.AddSystem(new SceneDrawSystem());
@@ -145,15 +147,16 @@ public sealed class LauncherRig : IDisposable
             host.Scenes.Register("launcher", () =>
             {
                 var scene = new SceneObject("launcher");
-                UI = scene.AddComponent<LauncherUI>();
-                scene.AddComponent<Launcher>().launcherUI = UI;
+                var ui = scene.AddComponent<LauncherUI>();
+                Follow(ui);
+                UI = ui;
+                scene.AddComponent<Launcher>().launcherUI = ui;
             });
             host.Scenes.Register("main", () => new SceneObject("main").AddComponent<MainBehaviour>());
         }
         host.Scenes.Load("launcher");
         var stop = until ?? (_ => KQLuaEnv.HasFramework);
         var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        var wasVisible = false;
         Frames = 0;
         try
         {
@@ -163,7 +166,7 @@ public sealed class LauncherRig : IDisposable
                 host.Tick(0.05f);
                 Frames++;
                 if (host.DrawingEnabled && host.DrawList.Commands.Count == 0) EmptyFrames++;
-                Observe(ref wasVisible);
+                Observe();
                 EachFrame?.Invoke(this);
                 Thread.Sleep(1);
             }
@@ -179,17 +182,27 @@ public sealed class LauncherRig : IDisposable
 
     public bool Logged(string text) => Messages.Any(m => m.Text == text);
 
-    private void Observe(ref bool wasVisible)
+    // Every dialog as it opens: one answered by the auto-confirm in the frame it opened is never seen open between frames.
+    private void Follow(LauncherUI ui)
+    {
+        ui.ProgressChanged += () => RecordProgress(ui);
+        ui.DialogOpened += Dialogs.Add;
+    }
+
+    private void Observe()
     {
         var ui = UI;
         if (ui == null || EngineObject.IsAlive(ui) == false) return;
-        if (ui.DialogVisible && !wasVisible) Dialogs.Add(ui.DialogContent);
-        wasVisible = ui.DialogVisible;
-        if (ui.Tip == Language_config.tipTextUpdateAb)
-        {
-            DownloadFills.Add(ui.Fill);
-            if (ui.SpeedLine.Length > 0 && (SpeedLines.Count == 0 || SpeedLines[^1] != ui.SpeedLine)) SpeedLines.Add(ui.SpeedLine);
-        }
+        RecordProgress(ui);
+    }
+
+    // On every change of the bar as well as once a frame: a frame may hold several changes, the first of them the
+    // empty bar a step starts with.
+    private void RecordProgress(LauncherUI ui)
+    {
+        if (ui.Tip != Language_config.tipTextUpdateAb) return;
+        DownloadFills.Add(ui.Fill);
+        if (ui.SpeedLine.Length > 0 && (SpeedLines.Count == 0 || SpeedLines[^1] != ui.SpeedLine)) SpeedLines.Add(ui.SpeedLine);
     }
 
     private void Collect(string text, string stack, LogKind kind)

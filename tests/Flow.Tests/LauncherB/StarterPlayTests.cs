@@ -39,7 +39,7 @@ public sealed class StarterPlayTests : IDisposable
             sparks = Math.Max(sparks, objects.SelectMany(o => o.GetComponents<ParticleSystem>()).Sum(p => p.ParticleCount));
             afterImages = Math.Max(afterImages, objects.Count(o => o.GetComponent<Vaq.UI.SkeletonGhost>() != null && o.ActiveSelf));
         };
-        rig.Start(_ => framesAfter >= 4, timeoutSeconds: 30);
+        rig.Start(_ => framesAfter >= 4);
         rig.EachFrame = null;
 
         Assert.True(KQLuaEnv.HasFramework);
@@ -128,7 +128,7 @@ public sealed class StarterPlayTests : IDisposable
                 KQLuaEnv.sEnv!.DoString($"local f = require('game.app').field; local s = {spots[next++]}; f:move_to(s.x, s.y)");
         };
         rig.Messages.Clear();
-        rig.Start(r => r.Messages.Count(m => m.Text == "[game] menu shown") == 2, timeoutSeconds: 30);
+        rig.Start(r => r.Messages.Count(m => m.Text == "[game] menu shown") == 2);
         rig.EachFrame = null;
 
         Assert.Single(rig.Messages, m => m.Text.StartsWith("[game] hurt by Spikes", StringComparison.Ordinal));

@@ -45,11 +45,11 @@ public sealed class UnattendedFailureTests : IDisposable
             "minimal-unpack-fails" => MinimalPackage(),
             "framework-start-raises" => [],
             "package-section-invalid" => WithSection("""{"rollback": 2}"""),
-            "server-keeps-failing" => ["--unpaced"],
+            "server-keeps-failing" => [],
             _ => ["--scene", "main"],
         };
 
-        using var app = AppChild.Start(false, ["run", "--package", Package, "--data", Data, "--headless", "--auto-confirm", "--until-main", .. args]);
+        using var app = AppChild.Start(false, ["run", "--package", Package, "--data", Data, "--headless", "--auto-confirm", "--until-main", "--unpaced", .. args]);
 
         Assert.True(app.Wait(TimeSpan.FromSeconds(60)), "the run did not end:\n" + app.Output);
         Assert.NotEqual(0, app.ExitCode);
