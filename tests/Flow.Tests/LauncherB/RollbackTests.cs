@@ -20,7 +20,8 @@ public sealed class RollbackTests
     [Fact]
     public void A_patch_that_cannot_start_is_rolled_back_after_the_configured_count()
     {
-        using var rig = StartedFromPackage();
+        using var rig = new LauncherRig();
+        rig.StartFromPackage(Sample, safeUpdates: true);
         var oldFramework = Framework();
         var oldBundles = InstalledBundles();
 
@@ -71,7 +72,8 @@ public sealed class RollbackTests
     [InlineData(2)]
     public void A_restore_cut_short_is_finished_by_the_next_start(int stepsDone)
     {
-        using var rig = StartedFromPackage();
+        using var rig = new LauncherRig();
+        rig.StartFromPackage(Sample, safeUpdates: true);
         var oldFramework = Framework();
         var oldBundles = InstalledBundles();
         rig.Publish(BrokenPatch());
@@ -99,7 +101,8 @@ public sealed class RollbackTests
     [InlineData("ab/ui/main")]
     public void A_kept_copy_that_was_damaged_is_not_restored(string keptFile)
     {
-        using var rig = StartedFromPackage();
+        using var rig = new LauncherRig();
+        rig.StartFromPackage(Sample, safeUpdates: true);
         rig.Publish(BrokenPatch());
         rig.Start();
         rig.Start();
@@ -118,7 +121,8 @@ public sealed class RollbackTests
     [Fact]
     public void A_damaged_kept_folder_is_removed_and_the_installed_version_starts()
     {
-        using var rig = StartedFromPackage();
+        using var rig = new LauncherRig();
+        rig.StartFromPackage(Sample, safeUpdates: true);
         Directory.CreateDirectory(Keep);
         File.WriteAllText(Path.Combine(Keep, "kept.json"), "{\"prefs\": ");
         File.WriteAllText(Path.Combine(Keep, "start.json"), "{\"attempts\": 9}");
@@ -130,22 +134,6 @@ public sealed class RollbackTests
         Assert.False(Directory.Exists(Keep));
         Assert.Equal(installed, Framework());
         Assert.Equal("1", Preferences.GetString("local_ver"));
-    }
-
-    // A rig whose package, with safe updates on, has had its first start.
-    private static LauncherRig StartedFromPackage()
-    {
-        var rig = new LauncherRig();
-        try
-        {
-            rig.StartFromPackage(Sample, safeUpdates: true);
-            return rig;
-        }
-        catch
-        {
-            rig.Dispose();
-            throw;
-        }
     }
 
     // The sample's patch with a framework that raises as it starts.
