@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Microsoft.CodeAnalysis;
 
 namespace Trellis.Bindings.Generator;
@@ -13,30 +14,32 @@ internal static class Conversions
         typeQualificationStyle: SymbolDisplayTypeQualificationStyle.NameAndContainingTypesAndNamespaces,
         genericsOptions: SymbolDisplayGenericsOptions.IncludeTypeParameters);
 
+    // Primitives by type: the LuaArgs reader and push, or nulls where the generated path leaves the type alone.
+    private static readonly Dictionary<SpecialType, (string? Reader, string? Pusher)> Primitives = new()
+    {
+        [SpecialType.System_Boolean] = ("Boolean", "PushBoolean"),
+        [SpecialType.System_SByte] = ("SByte", "PushInteger"),
+        [SpecialType.System_Byte] = ("Byte", "PushInteger"),
+        [SpecialType.System_Int16] = ("Int16", "PushInteger"),
+        [SpecialType.System_UInt16] = ("UInt16", "PushInteger"),
+        [SpecialType.System_Int32] = ("Int32", "PushInteger"),
+        [SpecialType.System_UInt32] = ("UInt32", "PushInteger"),
+        [SpecialType.System_Int64] = ("Int64", "PushInteger"),
+        [SpecialType.System_Single] = ("Single", "PushNumber"),
+        [SpecialType.System_Double] = ("Double", "PushNumber"),
+        [SpecialType.System_String] = ("String", "PushString"),
+        [SpecialType.System_UInt64] = (null, null),
+        [SpecialType.System_Char] = (null, null),
+        [SpecialType.System_Decimal] = (null, null),
+        [SpecialType.System_IntPtr] = (null, null),
+        [SpecialType.System_UIntPtr] = (null, null),
+    };
+
     /// <summary>The LuaArgs call (without arguments) that reads a value of <paramref name="type"/>.</summary>
     public static string? Reader(ITypeSymbol type)
     {
-        switch (type.SpecialType)
-        {
-            case SpecialType.System_Boolean: return "Boolean";
-            case SpecialType.System_SByte: return "SByte";
-            case SpecialType.System_Byte: return "Byte";
-            case SpecialType.System_Int16: return "Int16";
-            case SpecialType.System_UInt16: return "UInt16";
-            case SpecialType.System_Int32: return "Int32";
-            case SpecialType.System_UInt32: return "UInt32";
-            case SpecialType.System_Int64: return "Int64";
-            case SpecialType.System_Single: return "Single";
-            case SpecialType.System_Double: return "Double";
-            case SpecialType.System_String: return "String";
-            case SpecialType.System_UInt64:
-            case SpecialType.System_Char:
-            case SpecialType.System_Decimal:
-            case SpecialType.System_IntPtr:
-            case SpecialType.System_UIntPtr:
-                return null;
-        }
-        if (type is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte, Rank: 1 }) return "Bytes";
+        if (Primitives.TryGetValue(type.SpecialType, out var primitive)) return primitive.Reader;
+        if (IsByteArray(type)) return "Bytes";
         if (!Usable(type)) return null;
         if (type.TypeKind == TypeKind.Enum) return $"Enum<{Name(type)}>";
         if (type.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return null;
@@ -46,31 +49,12 @@ internal static class Conversions
     /// <summary>The LuaArgs push for a result of <paramref name="type"/>, or null.</summary>
     public static string? Pusher(ITypeSymbol type)
     {
-        switch (type.SpecialType)
-        {
-            case SpecialType.System_Boolean: return "PushBoolean";
-            case SpecialType.System_SByte:
-            case SpecialType.System_Byte:
-            case SpecialType.System_Int16:
-            case SpecialType.System_UInt16:
-            case SpecialType.System_Int32:
-            case SpecialType.System_UInt32:
-            case SpecialType.System_Int64:
-                return "PushInteger";
-            case SpecialType.System_Single:
-            case SpecialType.System_Double:
-                return "PushNumber";
-            case SpecialType.System_String: return "PushString";
-            case SpecialType.System_UInt64:
-            case SpecialType.System_Char:
-            case SpecialType.System_Decimal:
-            case SpecialType.System_IntPtr:
-            case SpecialType.System_UIntPtr:
-                return null;
-        }
-        if (type is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte, Rank: 1 }) return "PushBytes";
+        if (Primitives.TryGetValue(type.SpecialType, out var primitive)) return primitive.Pusher;
+        if (IsByteArray(type)) return "PushBytes";
         return Usable(type) ? "PushObject" : null;
     }
+
+    private static bool IsByteArray(ITypeSymbol type) => type is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte, Rank: 1 };
 
     /// <summary>The type as generated code writes it.</summary>
     public static string Name(ITypeSymbol type) => type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(Full);

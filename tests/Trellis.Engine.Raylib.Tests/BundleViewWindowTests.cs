@@ -1,4 +1,3 @@
-using StbImageSharp;
 using Trellis.Cli;
 using Xunit;
 
@@ -25,19 +24,14 @@ public sealed class BundleViewWindowTests
         Assert.Contains("[game] main view shown", output);
         Assert.DoesNotContain("[error]", output);
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var image = Screenshot.Load(shot);
         Assert.Equal((480, 1040), (image.Width, image.Height));
-        (int R, int G, int B) Pixel(int x, int y)
-        {
-            var i = (y * image.Width + x) * 3;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        }
         bool AnyInRow(int y, int x0, int x1, Func<(int R, int G, int B), bool> test) =>
-            Enumerable.Range(x0, x1 - x0).Any(x => test(Pixel(x, y)) || test(Pixel(x, y + 2)) || test(Pixel(x, y - 2)));
+            Enumerable.Range(x0, x1 - x0).Any(x => test(image.At(x, y)) || test(image.At(x, y + 2)) || test(image.At(x, y - 2)));
 
-        var bg = Pixel(20, 20);
+        var bg = image.At(20, 20);
         Assert.True(bg.B > bg.R + 20 && bg.R < 80, $"background {bg} is not the dark blue of bg.png");
-        var logo = Pixel(240, 220);
+        var logo = image.At(240, 220);
         Assert.True(logo is { R: > 200, G: > 150, B: < 100 }, $"logo centre {logo} is not the yellow of logo.png");
         Assert.True(AnyInRow(326, 200, 280, p => p.R > 150 && p.G > 150 && p.B > 150), "no caption text under the logo");
         Assert.True(AnyInRow(440, 120, 360, p => p.R > 200 && p.G > 200 && p.B > 200), "no white title text");

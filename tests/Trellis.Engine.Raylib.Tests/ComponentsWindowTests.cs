@@ -1,4 +1,3 @@
-using StbImageSharp;
 using Xunit;
 
 namespace Trellis.Engine.Raylib.Tests;
@@ -25,14 +24,11 @@ public sealed class ComponentsWindowTests
         Assert.DoesNotContain("[error]", output);
 
         // Cells, cards and their texts: many distinct colours in the page area mean content was drawn.
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        var colours = new HashSet<int>();
+        var image = Screenshot.Load(shot);
+        var colours = new HashSet<(int, int, int)>();
         for (var y = Top; y < Bottom; y += 2)
             for (var x = 20; x < 460; x += 2)
-            {
-                var i = (y * image.Width + x) * 3;
-                colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
-            }
+                colours.Add(image.At(x, y));
         Assert.True(colours.Count > 20, $"page {page}: only {colours.Count} colours in rows {Top}-{Bottom}; nothing was drawn there");
         Directory.Delete(folder, recursive: true);
     }

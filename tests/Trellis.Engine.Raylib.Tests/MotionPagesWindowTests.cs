@@ -1,4 +1,3 @@
-using StbImageSharp;
 using Xunit;
 
 namespace Trellis.Engine.Raylib.Tests;
@@ -19,10 +18,8 @@ public sealed class MotionPagesWindowTests
             "run", "--data", Path.Combine(folder, "data"), "--scene", "components", "--frames", "30", "--screenshot", shot);
         Assert.True(code == 0, output);
         Assert.DoesNotContain("[error]", output);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        var count = 0;
-        for (var i = 0; i < image.Data.Length; i += 3)
-            if (Math.Abs(image.Data[i] - r) < 24 && Math.Abs(image.Data[i + 1] - g) < 24 && Math.Abs(image.Data[i + 2] - b) < 24) count++;
+        var image = Screenshot.Load(shot);
+        var count = image.Count(0, image.Width, 0, image.Height, p => Math.Abs(p.R - r) < 24 && Math.Abs(p.G - g) < 24 && Math.Abs(p.B - b) < 24);
         Assert.True(count >= atLeast, $"{page}: only {count} pixels near ({r}, {g}, {b}); its world things were not drawn");
         Directory.Delete(folder, recursive: true);
     }

@@ -1,23 +1,10 @@
 using System.Diagnostics;
-using StbImageSharp;
 using Xunit;
 
 namespace Trellis.Engine.Raylib.Tests;
 
 public sealed class MotionWindowTests
 {
-    private static int Count(ImageResult image, int top, int bottom, Func<byte, byte, byte, bool> wanted)
-    {
-        var n = 0;
-        for (var y = top; y < bottom; y++)
-            for (var x = 0; x < image.Width; x++)
-            {
-                var i = (y * image.Width + x) * 3;
-                if (wanted(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
-            }
-        return n;
-    }
-
     [Fact]
     public void The_motion_scene_draws_tiles_bodies_particles_and_the_scrolling_shader()
     {
@@ -26,16 +13,16 @@ public sealed class MotionWindowTests
         var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), "run", "--data", Path.Combine(folder, "data"), "--scene", "motion", "--frames", "150", "--screenshot", shot);
         Assert.True(code == 0, output);
         Assert.DoesNotContain("[error]", output);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var image = Screenshot.Load(shot);
         Assert.Equal((480, 1040), (image.Width, image.Height));
 
         // Rows of the window (of 1040): the amber tiles at the top, the grey ground, the fire-coloured particles of
         // both effects, and the two blues of the scrolled stripes at the bottom.
-        Assert.True(Count(image, 40, 220, (r, g, b) => r > 240 && g is > 180 and < 205 && b < 30) > 5000, "no tiles");
-        Assert.True(Count(image, 655, 695, (r, g, b) => r is > 85 and < 105 && g is > 115 and < 135) > 5000, "no ground");
-        Assert.True(Count(image, 700, 940, (r, g, b) => r > 150 && b < 100 && r > b + 60) > 300, "no particles");
-        Assert.True(Count(image, 960, 1020, (r, g, b) => b > 200 && r < 80 && g > 150) > 2000, "no light stripes");
-        Assert.True(Count(image, 960, 1020, (r, g, b) => b is > 130 and < 190 && r < 40 && g < 100) > 2000, "no dark stripes");
+        Assert.True(image.Count(0, image.Width, 40, 220, p => p.R > 240 && p.G is > 180 and < 205 && p.B < 30) > 5000, "no tiles");
+        Assert.True(image.Count(0, image.Width, 655, 695, p => p.R is > 85 and < 105 && p.G is > 115 and < 135) > 5000, "no ground");
+        Assert.True(image.Count(0, image.Width, 700, 940, p => p.R > 150 && p.B < 100 && p.R > p.B + 60) > 300, "no particles");
+        Assert.True(image.Count(0, image.Width, 960, 1020, p => p.B > 200 && p.R < 80 && p.G > 150) > 2000, "no light stripes");
+        Assert.True(image.Count(0, image.Width, 960, 1020, p => p.B is > 130 and < 190 && p.R < 40 && p.G < 100) > 2000, "no dark stripes");
         Directory.Delete(folder, recursive: true);
     }
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using StbImageSharp;
 using Trellis.Cli;
 using Xunit;
 
@@ -70,7 +69,7 @@ public sealed class StarterScreensWindowTests : IDisposable
     /// steps (helpers: wait_for TEXT waits for a log line, until_logged TEXT CMD repeats CMD until TEXT is logged once more,
     /// click X Y clicks the window, stop ends the run with SIGTERM, which saves the screenshot of its last frame; keys
     /// go to the focused window); returns the log and the final screenshot.</summary>
-    private (string Log, Shot Shot) Play(string name, int frames, string steps)
+    private (string Log, Screenshot Shot) Play(string name, int frames, string steps)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Trellis.Cli.dll");
         var log = Path.Combine(_folder, name + ".log");
@@ -109,29 +108,6 @@ public sealed class StarterScreensWindowTests : IDisposable
         // The steps' tries come after the app's log, so a failed step shows how often it was tried.
         var text = File.ReadAllText(log) + (File.Exists(tries) ? "\nsteps tried:\n" + File.ReadAllText(tries) : "");
         Assert.True(process.ExitCode == 0, $"the {name} run failed ({process.ExitCode}): {text}");
-        return (text, new Shot(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue)));
-    }
-
-    private sealed class Shot(ImageResult image)
-    {
-        public (int R, int G, int B) At(int x, int y)
-        {
-            var i = (y * image.Width + x) * 3;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        }
-
-        public bool Near(int x, int y, int r, int g, int b, int tolerance)
-        {
-            var p = At(x, y);
-            return Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
-        }
-
-        public bool Any(int x0, int x1, int y0, int y1, Func<(int R, int G, int B), bool> test)
-        {
-            for (var y = y0; y < y1; y++)
-                for (var x = x0; x < x1; x++)
-                    if (test(At(x, y))) return true;
-            return false;
-        }
+        return (text, Screenshot.Load(png));
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Trellis.Engine;
 
@@ -62,9 +64,7 @@ public sealed class Tilemap : Component
     /// <summary>Tints one cell; a cell without a tile is an error.</summary>
     public void SetColor(Vector3Int cell, Color color)
     {
-        var c = Existing(cell);
-        c.Color = color;
-        _cells[cell] = c;
+        Existing(cell).Color = color;
         Changed(cell);
     }
 
@@ -73,9 +73,7 @@ public sealed class Tilemap : Component
     /// <summary>Turns, flips or scales one cell's sprite around the cell centre; a cell without a tile is an error.</summary>
     public void SetTransformMatrix(Vector3Int cell, Matrix4x4 transform)
     {
-        var c = Existing(cell);
-        c.Transform = transform;
-        _cells[cell] = c;
+        Existing(cell).Transform = transform;
         Changed(cell);
     }
 
@@ -89,10 +87,13 @@ public sealed class Tilemap : Component
 
     internal IEnumerable<KeyValuePair<Vector3Int, TileCell>> Entries => _cells;
 
-    private TileCell Existing(Vector3Int cell)
+    // The stored cell itself, so a setter changes it in place.
+    private ref TileCell Existing(Vector3Int cell)
     {
         Check(cell);
-        return _cells.TryGetValue(cell, out var c) ? c : throw new InvalidOperationException($"tile map '{SceneObject.Name}': cell {cell} holds no tile");
+        ref var c = ref CollectionsMarshal.GetValueRefOrNullRef(_cells, cell);
+        if (Unsafe.IsNullRef(ref c)) throw new InvalidOperationException($"tile map '{SceneObject.Name}': cell {cell} holds no tile");
+        return ref c;
     }
 
     private void Check(Vector3Int cell)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -49,47 +50,25 @@ public static unsafe class LuaArgs
         return isInteger != 0;
     }
 
-    public static bool Int32(IntPtr L, int i, out int value)
+    // An integral number within the range of T; anything else leaves T's zero.
+    private static bool Integer<T>(IntPtr L, int i, out T value) where T : struct, IBinaryInteger<T>, IMinMaxValue<T>
     {
-        var ok = Int64(L, i, out var l) && l is >= int.MinValue and <= int.MaxValue;
-        value = ok ? (int)l : 0;
+        var ok = Int64(L, i, out var l) && l >= long.CreateTruncating(T.MinValue) && l <= long.CreateTruncating(T.MaxValue);
+        value = ok ? T.CreateTruncating(l) : T.Zero;
         return ok;
     }
 
-    public static bool UInt32(IntPtr L, int i, out uint value)
-    {
-        var ok = Int64(L, i, out var l) && l is >= 0 and <= uint.MaxValue;
-        value = ok ? (uint)l : 0;
-        return ok;
-    }
+    public static bool Int32(IntPtr L, int i, out int value) => Integer(L, i, out value);
 
-    public static bool Int16(IntPtr L, int i, out short value)
-    {
-        var ok = Int64(L, i, out var l) && l is >= short.MinValue and <= short.MaxValue;
-        value = ok ? (short)l : (short)0;
-        return ok;
-    }
+    public static bool UInt32(IntPtr L, int i, out uint value) => Integer(L, i, out value);
 
-    public static bool UInt16(IntPtr L, int i, out ushort value)
-    {
-        var ok = Int64(L, i, out var l) && l is >= 0 and <= ushort.MaxValue;
-        value = ok ? (ushort)l : (ushort)0;
-        return ok;
-    }
+    public static bool Int16(IntPtr L, int i, out short value) => Integer(L, i, out value);
 
-    public static bool Byte(IntPtr L, int i, out byte value)
-    {
-        var ok = Int64(L, i, out var l) && l is >= 0 and <= byte.MaxValue;
-        value = ok ? (byte)l : (byte)0;
-        return ok;
-    }
+    public static bool UInt16(IntPtr L, int i, out ushort value) => Integer(L, i, out value);
 
-    public static bool SByte(IntPtr L, int i, out sbyte value)
-    {
-        var ok = Int64(L, i, out var l) && l is >= sbyte.MinValue and <= sbyte.MaxValue;
-        value = ok ? (sbyte)l : (sbyte)0;
-        return ok;
-    }
+    public static bool Byte(IntPtr L, int i, out byte value) => Integer(L, i, out value);
+
+    public static bool SByte(IntPtr L, int i, out sbyte value) => Integer(L, i, out value);
 
     public static bool Boolean(IntPtr L, int i, out bool value)
     {

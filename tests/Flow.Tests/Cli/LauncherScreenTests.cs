@@ -12,11 +12,9 @@ public sealed class LauncherScreenTests
     [Fact]
     public void No_empty_frame_comes_between_the_launcher_and_the_game()
     {
-        var sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+        var sample = StarterSample.Content;
         using var rig = new LauncherRig();
-        rig.WritePackage(sample.Package);
-        rig.Publish(sample.Package);
-        rig.Publish(sample.Patch);
+        rig.OfferPatch(sample);
         var framesInGame = 0;
 
         rig.Start(new RunSettings { PackageFolder = rig.PackageFolder, DataFolder = LauncherRig.Data },

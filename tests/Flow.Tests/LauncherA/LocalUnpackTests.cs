@@ -77,11 +77,7 @@ public class LocalUnpackTests
     public void Archives_already_marked_are_not_unpacked_again_and_empty_lists_count_as_done()
     {
         using var run = new LauncherRun(RuntimePlatform.Android);
-        var noConfigs = new ContentRelease
-        {
-            Ver = Release.Ver, FwkVer = Release.FwkVer, GameVer = Release.GameVer, ConfigVer = Release.ConfigVer,
-            Bundles = Release.Bundles, Configs = new Dictionary<string, ScriptArchive>(), Fwk = Release.Fwk, Game = Release.Game,
-        };
+        var noConfigs = Release with { Configs = new Dictionary<string, ScriptArchive>() };
         run.WritePackage(noConfigs);
         PackageWriter.WriteText(run.Package, "local_zip/res_list.json", "{\"res_list\": {}}");
         Preferences.SetString("11_isUnzip", "11");

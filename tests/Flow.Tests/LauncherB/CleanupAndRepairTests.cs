@@ -1,6 +1,5 @@
 using System.Text.Json;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.Engine;
 using Trellis.Tools;
 using Xunit;
@@ -10,7 +9,7 @@ namespace Flow.Tests.LauncherB;
 /// <summary>Clean-up after an applied patch, and repair of an installation, through the real launcher and server.</summary>
 public sealed class CleanupAndRepairTests
 {
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     private static string Bundles => Path.Combine(LauncherRig.Data, "ver_data", "ab");
 
@@ -18,9 +17,7 @@ public sealed class CleanupAndRepairTests
     public void After_a_patch_exactly_the_manifest_bundles_remain()
     {
         using var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package, safeUpdates: true);
-        rig.Publish(Sample.Package);
-        rig.Start();
+        rig.StartFromPackage(Sample, safeUpdates: true);
         Directory.CreateDirectory(Path.Combine(Bundles, "stale"));
         File.WriteAllText(Path.Combine(Bundles, "stale", "old"), "a bundle of an earlier version");
         File.WriteAllText(Path.Combine(Bundles, "ui", "main.temp"), "a cut download");
@@ -42,9 +39,7 @@ public sealed class CleanupAndRepairTests
     public void Repair_fetches_only_the_deleted_and_the_corrupted_bundle(bool askedByTheGame)
     {
         using var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package, safeUpdates: true);
-        rig.Publish(Sample.Package);
-        rig.Start();
+        rig.StartFromPackage(Sample, safeUpdates: true);
         rig.Publish(Sample.Patch);
         rig.Start();
         var keys = ManifestKeys(rig).Where(k => k != "ab").Take(2).ToList();

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.Engine;
 using Trellis.Tools;
 using Xunit;
@@ -13,7 +12,7 @@ public sealed class CodePatchTests
 {
     private const string Fwk = "/pkg/1.0.2.zip";
 
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     private static string LuaZip => Path.Combine(LauncherRig.Data, "lua_zip");
 
@@ -127,9 +126,7 @@ public sealed class CodePatchTests
     private static LauncherRig Prepared()
     {
         var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package);
-        rig.Publish(Sample.Package);
-        rig.Publish(Sample.Patch);
+        rig.OfferPatch(Sample);
         return rig;
     }
 }

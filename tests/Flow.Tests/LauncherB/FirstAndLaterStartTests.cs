@@ -1,6 +1,5 @@
 using System.Text.Json;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.Engine;
 using Trellis.Tools;
 using Xunit;
@@ -12,16 +11,14 @@ namespace Flow.Tests.LauncherB;
 public sealed class FirstAndLaterStartTests : IDisposable
 {
     private readonly LauncherRig rig = new();
-    private readonly SampleContent sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private readonly SampleContent sample = StarterSample.Content;
 
     public void Dispose() => rig.Dispose();
 
     [Fact]
     public void First_start_patches_what_changed_and_a_later_start_only_checks()
     {
-        rig.WritePackage(sample.Package);
-        rig.Publish(sample.Package);
-        rig.Publish(sample.Patch);
+        rig.OfferPatch(sample);
 
         // What the screen and the unpack mark say as each downloaded script archive starts to unpack.
         var unpacking = new List<(string Label, string Mark)>();

@@ -1,4 +1,3 @@
-using Trellis.Cli;
 using Trellis.Engine;
 using Trellis.Tools;
 using Xunit;
@@ -11,7 +10,7 @@ public sealed class FullPackageTests
 {
     private const string Online = "7";
 
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     private static readonly Dictionary<string, byte[]> Extra = new()
     {

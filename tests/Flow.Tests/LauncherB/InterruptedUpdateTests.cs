@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.Engine;
 using Trellis.Tools;
 using Xunit;
@@ -11,7 +10,7 @@ namespace Flow.Tests.LauncherB;
 /// then the next start: it must end with the files of the version online, whatever the stop left behind.</summary>
 public sealed class InterruptedUpdateTests
 {
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     private static string LuaZip => Path.Combine(LauncherRig.Data, "lua_zip");
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Trellis.Cli;
 using Trellis.ContentServer;
 using Trellis.Tools;
 using Xunit;
@@ -21,7 +20,7 @@ public sealed class KillPointTests : IDisposable
     };
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "trellis-killpoints-" + Guid.NewGuid().ToString("N")[..8]);
-    private readonly SampleContent sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private readonly SampleContent sample = StarterSample.Content;
 
     public void Dispose()
     {

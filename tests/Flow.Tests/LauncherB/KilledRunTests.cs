@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Trellis.Cli;
 using Trellis.ContentServer;
 using Trellis.Tools;
 using Xunit;
@@ -14,7 +13,7 @@ public sealed class KilledRunTests : IDisposable
     private const string Big = "/ver/android/ver_2/ab/big/stage";
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "trellis-killed-" + Guid.NewGuid().ToString("N")[..8]);
-    private readonly SampleContent sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private readonly SampleContent sample = StarterSample.Content;
 
     private string Data => Path.Combine(root, "data");
 
@@ -104,15 +103,6 @@ public sealed class KilledRunTests : IDisposable
         return server;
     }
 
-    private static ContentRelease WithBundle(ContentRelease r, string key, byte[] bytes) => new()
-    {
-        Ver = r.Ver,
-        FwkVer = r.FwkVer,
-        GameVer = r.GameVer,
-        ConfigVer = r.ConfigVer,
-        Bundles = new Dictionary<string, byte[]>(r.Bundles) { [key] = bytes },
-        Configs = r.Configs,
-        Fwk = r.Fwk,
-        Game = r.Game,
-    };
+    private static ContentRelease WithBundle(ContentRelease r, string key, byte[] bytes) =>
+        r with { Bundles = new Dictionary<string, byte[]>(r.Bundles) { [key] = bytes } };
 }

@@ -79,6 +79,22 @@ public sealed class LauncherRig : IDisposable
         return written;
     }
 
+    /// <summary>Installs the package of <paramref name="sample"/>, offers that same release and starts once.</summary>
+    public void StartFromPackage(SampleContent sample, bool safeUpdates = false)
+    {
+        WritePackage(sample.Package, safeUpdates: safeUpdates);
+        Publish(sample.Package);
+        Start();
+    }
+
+    /// <summary>Installs the package of <paramref name="sample"/> and offers its patch, so the first start updates.</summary>
+    public void OfferPatch(SampleContent sample)
+    {
+        WritePackage(sample.Package);
+        Publish(sample.Package);
+        Publish(sample.Patch);
+    }
+
     /// <summary>Stores preferences as an earlier run would have left them.</summary>
     public static void SetPreferences(IReadOnlyDictionary<string, string> values)
     {

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.ContentServer;
 using Trellis.Engine;
 using Trellis.Tools;
@@ -16,7 +15,7 @@ public sealed class PatchFaultTests
     private const string Bundle = "/ver/android/ver_2/ab/ui/main";
     private const string Config = "/hotzip/2/config/strings.zip";
 
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     public static TheoryData<string> Faults => new() { "404", "md5", "stall", "config-digest" };
 
@@ -32,9 +31,7 @@ public sealed class PatchFaultTests
             _ => [],
         };
         using var rig = new LauncherRig(rules);
-        rig.WritePackage(Sample.Package);
-        rig.Publish(Sample.Package);
-        rig.Publish(Sample.Patch);
+        rig.OfferPatch(Sample);
         var configPath = Path.Combine(rig.ServerRoot, "hotzip", "2", "config", "strings.zip");
         var goodConfig = File.ReadAllBytes(configPath);
         if (fault == "stall")

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.Tools;
 using Xunit;
 
@@ -10,7 +9,7 @@ namespace Flow.Tests.LauncherB;
 /// what is wrong, fetches no file and does not hang.</summary>
 public sealed class RefusedInputTests
 {
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     public static TheoryData<string, string, string> Cases => new()
     {

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.ContentServer;
 using Trellis.Engine;
 using Trellis.Tools;
@@ -15,22 +14,10 @@ public sealed class ResumeTests
     [Fact]
     public void The_next_run_resumes_a_cut_download()
     {
-        var sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+        var sample = StarterSample.Content;
         var big = new byte[3 * 1024 * 1024];
         new Random(3).NextBytes(big);
-        var bundles = sample.Patch.Bundles.ToDictionary(b => b.Key, b => b.Value);
-        bundles["big/stage"] = big;
-        var patch = new ContentRelease
-        {
-            Ver = sample.Patch.Ver,
-            FwkVer = sample.Patch.FwkVer,
-            GameVer = sample.Patch.GameVer,
-            ConfigVer = sample.Patch.ConfigVer,
-            Bundles = bundles,
-            Configs = sample.Patch.Configs,
-            Fwk = sample.Patch.Fwk,
-            Game = sample.Patch.Game,
-        };
+        var patch = sample.Patch with { Bundles = new Dictionary<string, byte[]>(sample.Patch.Bundles) { ["big/stage"] = big } };
         const string path = "/ver/android/ver_2/ab/big/stage";
         using var rig = new LauncherRig([new FaultRule { Pattern = path, BytesPerSecond = 512 * 1024, Times = 1 }]);
         rig.WritePackage(sample.Package);

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.ContentServer;
 using Trellis.Engine;
 using Trellis.Tools;
@@ -12,7 +11,7 @@ namespace Flow.Tests.LauncherB;
 /// report says why, and the same update is not applied again until the server offers another.</summary>
 public sealed class RollbackTests
 {
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     private static string Data => LauncherRig.Data;
 
@@ -22,13 +21,11 @@ public sealed class RollbackTests
     public void A_patch_that_cannot_start_is_rolled_back_after_the_configured_count()
     {
         using var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package, safeUpdates: true);
-        rig.Publish(Sample.Package);
-        rig.Start();
+        rig.StartFromPackage(Sample, safeUpdates: true);
         var oldFramework = Framework();
         var oldBundles = InstalledBundles();
 
-        rig.Publish(With(Sample.Patch, Sample.Patch.Ver, Sample.Patch.FwkVer, broken: true));
+        rig.Publish(BrokenPatch());
         for (var attempt = 1; attempt <= 2; attempt++)
         {
             rig.Start();
@@ -61,7 +58,7 @@ public sealed class RollbackTests
         Assert.DoesNotContain(rig.Server.Requests.Skip(asked), r => r.Path.StartsWith("/pkg/", StringComparison.Ordinal) || r.Path.StartsWith("/ver/android/ver_2/", StringComparison.Ordinal));
 
         // Another update is applied, and its good start frees what was kept.
-        rig.Publish(With(Sample.Patch, "3", "1.0.3", broken: false));
+        rig.Publish(Sample.Patch with { Ver = "3", FwkVer = "1.0.3" });
         rig.Start();
         Assert.Null(MainBehaviour.StartFailure);
         Assert.Equal(("3", "1.0.3"), (Preferences.GetString("local_ver"), Preferences.GetString("fwk")));
@@ -76,12 +73,10 @@ public sealed class RollbackTests
     public void A_restore_cut_short_is_finished_by_the_next_start(int stepsDone)
     {
         using var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package, safeUpdates: true);
-        rig.Publish(Sample.Package);
-        rig.Start();
+        rig.StartFromPackage(Sample, safeUpdates: true);
         var oldFramework = Framework();
         var oldBundles = InstalledBundles();
-        rig.Publish(With(Sample.Patch, Sample.Patch.Ver, Sample.Patch.FwkVer, broken: true));
+        rig.Publish(BrokenPatch());
         rig.Start();
         Assert.NotNull(MainBehaviour.StartFailure);
         var start = Path.Combine(Keep, "start.json");
@@ -107,10 +102,8 @@ public sealed class RollbackTests
     public void A_kept_copy_that_was_damaged_is_not_restored(string keptFile)
     {
         using var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package, safeUpdates: true);
-        rig.Publish(Sample.Package);
-        rig.Start();
-        rig.Publish(With(Sample.Patch, Sample.Patch.Ver, Sample.Patch.FwkVer, broken: true));
+        rig.StartFromPackage(Sample, safeUpdates: true);
+        rig.Publish(BrokenPatch());
         rig.Start();
         rig.Start();
         var newFramework = Framework();
@@ -129,9 +122,7 @@ public sealed class RollbackTests
     public void A_damaged_kept_folder_is_removed_and_the_installed_version_starts()
     {
         using var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package, safeUpdates: true);
-        rig.Publish(Sample.Package);
-        rig.Start();
+        rig.StartFromPackage(Sample, safeUpdates: true);
         Directory.CreateDirectory(Keep);
         File.WriteAllText(Path.Combine(Keep, "kept.json"), "{\"prefs\": ");
         File.WriteAllText(Path.Combine(Keep, "start.json"), "{\"attempts\": 9}");
@@ -145,6 +136,9 @@ public sealed class RollbackTests
         Assert.Equal("1", Preferences.GetString("local_ver"));
     }
 
+    // The sample's patch with a framework that raises as it starts.
+    private static ContentRelease BrokenPatch() => StarterSample.RaisingAtStart(Sample.Patch, "the new framework is broken");
+
     // Every installed bundle with its bytes as Base64, by key.
     private static string InstalledBundles()
     {
@@ -155,21 +149,4 @@ public sealed class RollbackTests
 
     private static string Framework() =>
         Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(Data, "lua", "fwk", "kqfwk.lua")), LuaBuildSettings.ScriptKey);
-
-    private static ContentRelease With(ContentRelease release, string ver, string fwkVer, bool broken)
-    {
-        var fwk = release.Fwk.Sources.ToDictionary(s => s.Key, s => s.Value);
-        if (broken) fwk["fwk/kqfwk.lua"] = fwk["fwk/kqfwk.lua"].Replace("function fwk:_z__start()", "function fwk:_z__start() error('the new framework is broken')", StringComparison.Ordinal);
-        return new ContentRelease
-        {
-            Ver = ver,
-            FwkVer = fwkVer,
-            GameVer = release.GameVer,
-            ConfigVer = release.ConfigVer,
-            Bundles = release.Bundles,
-            Configs = release.Configs,
-            Fwk = new ScriptArchive(fwk),
-            Game = release.Game,
-        };
-    }
 }

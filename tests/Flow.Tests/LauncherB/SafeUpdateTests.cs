@@ -15,7 +15,7 @@ public sealed class SafeUpdateTests
 {
     private const string Bundle = "/ver/android/ver_2/ab/ui/main";
 
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     private static string Data => LauncherRig.Data;
 
@@ -74,9 +74,7 @@ public sealed class SafeUpdateTests
         TmpfsFactAttribute.Mount(Data, 32L << 20);
         try
         {
-            rig.WritePackage(Sample.Package, safeUpdates: true);
-            rig.Publish(Sample.Package);
-            rig.Start();
+            rig.StartFromPackage(Sample, safeUpdates: true);
             var bundle = Path.Combine(Data, "ver_data", "ab", "ui", "main");
             var before = File.ReadAllBytes(bundle);
             var filler = Fill(leave: 4096);
@@ -121,9 +119,7 @@ public sealed class SafeUpdateTests
         var realFree = DiskSpace.freeBytes;
         try
         {
-            rig.WritePackage(Sample.Package, safeUpdates: true);
-            rig.Publish(Sample.Package);
-            rig.Start();
+            rig.StartFromPackage(Sample, safeUpdates: true);
             var bundle = Path.Combine(Data, "ver_data", "ab", "ui", "main");
             var before = File.ReadAllBytes(bundle);
             var filler = Fill(leave: 12 << 10);

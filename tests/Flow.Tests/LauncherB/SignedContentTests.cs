@@ -1,5 +1,4 @@
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.Engine;
 using Trellis.Tools;
 using Xunit;
@@ -10,7 +9,7 @@ namespace Flow.Tests.LauncherB;
 /// good signatures; anything else is a refusal naming the file, with nothing downloaded or applied.</summary>
 public sealed class SignedContentTests
 {
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     private static string Data => LauncherRig.Data;
 

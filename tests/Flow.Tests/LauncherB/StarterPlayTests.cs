@@ -1,6 +1,5 @@
 using System.Text.Json;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.Engine;
 using Trellis.Tools;
 using Xunit;
@@ -12,16 +11,14 @@ namespace Flow.Tests.LauncherB;
 public sealed class StarterPlayTests : IDisposable
 {
     private readonly LauncherRig rig = new();
-    private readonly SampleContent sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private readonly SampleContent sample = StarterSample.Content;
 
     public void Dispose() => rig.Dispose();
 
     [Fact]
     public void Walking_into_a_coin_raises_the_score_and_the_progress_survives_a_restart()
     {
-        rig.WritePackage(sample.Package);
-        rig.Publish(sample.Package);
-        rig.Publish(sample.Patch);
+        rig.OfferPatch(sample);
 
         // Each step waits for a line of the game's log, then holds or lets go of keys.
         var steps = new (string After, Action<InputState> Act)[]
@@ -65,9 +62,7 @@ public sealed class StarterPlayTests : IDisposable
     [Fact]
     public void The_coin_that_ends_a_level_of_experience_wraps_the_bar_and_raises_the_level_shown()
     {
-        rig.WritePackage(sample.Package);
-        rig.Publish(sample.Package);
-        rig.Publish(sample.Patch);
+        rig.OfferPatch(sample);
         rig.Start();
         // Nine of the ten points of the first level: the next coin lands the bar exactly on the level's end.
         File.WriteAllText(Path.Combine(LauncherRig.Data, "starter_progress.json"), """{"coins":0,"points":90,"xp":9,"unlocked":1,"best":{},"owned":{},"runs":0}""");
@@ -110,9 +105,7 @@ public sealed class StarterPlayTests : IDisposable
     [Fact]
     public void A_level_is_cleared_only_with_every_coin_and_unlocks_the_next()
     {
-        rig.WritePackage(sample.Package);
-        rig.Publish(sample.Package);
-        rig.Publish(sample.Patch);
+        rig.OfferPatch(sample);
         rig.Start();
 
         // The hero is put on each spot in turn, two frames apart: the flag first (too early), every coin, a

@@ -1,4 +1,3 @@
-using Trellis.Cli;
 using Trellis.ContentServer;
 using Trellis.Tools;
 using Xunit;
@@ -10,7 +9,7 @@ namespace Flow.Tests.LauncherB;
 public sealed class UnattendedFailureTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "trellis-unattended-" + Guid.NewGuid().ToString("N")[..8]);
-    private readonly SampleContent sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private readonly SampleContent sample = StarterSample.Content;
 
     private string Data => Path.Combine(root, "data");
 
@@ -38,7 +37,7 @@ public sealed class UnattendedFailureTests : IDisposable
     public void The_run_exits_non_zero_with_the_reason(string name, string reason)
     {
         Directory.CreateDirectory(root);
-        using var server = Serve(name == "framework-start-raises" ? RaisingAtStart(sample.Package) : sample.Package);
+        using var server = Serve(name == "framework-start-raises" ? StarterSample.RaisingAtStart(sample.Package, "the framework raised at its start") : sample.Package);
         if (name == "server-keeps-failing") server.AddFault(new FaultRule { Pattern = "*/res_list.json", Status = 503 });
         string[] args = name switch
         {
@@ -79,17 +78,6 @@ public sealed class UnattendedFailureTests : IDisposable
         PackageWriter.WriteMinimalPackage(Package, sample.Package);
         PackageWriter.WriteDamagedArchive(Package, "fwk.zip");
         return ["--minimal"];
-    }
-
-    private static ContentRelease RaisingAtStart(ContentRelease release)
-    {
-        var fwk = release.Fwk.Sources.ToDictionary(s => s.Key, s => s.Value);
-        fwk["fwk/kqfwk.lua"] = fwk["fwk/kqfwk.lua"].Replace("function fwk:_z__start()", "function fwk:_z__start() error(\"the framework raised at its start\")", StringComparison.Ordinal);
-        return new ContentRelease
-        {
-            Ver = release.Ver, FwkVer = release.FwkVer, GameVer = release.GameVer, ConfigVer = release.ConfigVer,
-            Bundles = release.Bundles, Configs = release.Configs, Fwk = new ScriptArchive(fwk), Game = release.Game,
-        };
     }
 
     private ContentServer Serve(ContentRelease release)

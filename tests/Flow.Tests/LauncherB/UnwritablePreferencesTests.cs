@@ -1,5 +1,4 @@
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.Engine;
 using Trellis.Tools;
 using Xunit;
@@ -11,7 +10,7 @@ namespace Flow.Tests.LauncherB;
 /// file and goes on once the save works.</summary>
 public sealed class UnwritablePreferencesTests
 {
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     private static string Blocker => Path.Combine(LauncherRig.Data, "preferences.json.tmp" + Environment.ProcessId);
 
@@ -32,9 +31,7 @@ public sealed class UnwritablePreferencesTests
     public void An_update_asks_to_retry_the_save_and_then_completes()
     {
         using var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package);
-        rig.Publish(Sample.Package);
-        rig.Start();
+        rig.StartFromPackage(Sample);
         rig.Publish(Sample.Patch);
         Directory.CreateDirectory(Blocker);
         rig.EachFrame = r =>
@@ -53,9 +50,7 @@ public sealed class UnwritablePreferencesTests
     private static LauncherRig Updated()
     {
         var rig = new LauncherRig();
-        rig.WritePackage(Sample.Package);
-        rig.Publish(Sample.Package);
-        rig.Publish(Sample.Patch);
+        rig.OfferPatch(Sample);
         rig.Start();
         return rig;
     }

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.Engine;
 using Trellis.Tools;
 using Xunit;
@@ -12,7 +11,7 @@ namespace Flow.Tests.LauncherB;
 /// each is deleted and offered again through the retry dialog, never recorded, and the run ends correct.</summary>
 public sealed class WrongContentTests
 {
-    private static readonly SampleContent Sample = SampleContent.Load(StarterRun.SampleFolder(), StarterBundles.Build);
+    private static readonly SampleContent Sample = StarterSample.Content;
 
     public static TheoryData<string, string> Cases => new()
     {
@@ -28,9 +27,7 @@ public sealed class WrongContentTests
     public void A_wrong_file_is_fetched_again_and_only_the_right_one_recorded(string fault, string served)
     {
         using var rig = new LauncherRig(contentMd5: false);
-        rig.WritePackage(Sample.Package);
-        rig.Publish(Sample.Package);
-        rig.Publish(Sample.Patch);
+        rig.OfferPatch(Sample);
         var path = Path.Combine(rig.ServerRoot, served);
         var good = File.ReadAllBytes(path);
         var wrong = fault switch
@@ -71,9 +68,7 @@ public sealed class WrongContentTests
     public void A_manifest_digest_no_file_can_match_is_never_recorded()
     {
         using var rig = new LauncherRig(contentMd5: false);
-        rig.WritePackage(Sample.Package);
-        rig.Publish(Sample.Package);
-        rig.Publish(Sample.Patch);
+        rig.OfferPatch(Sample);
         var manifestPath = Path.Combine(rig.ServerRoot, "ver", "android", "ver_2", "res_list.json");
         var manifest = JsonNode.Parse(File.ReadAllText(manifestPath))!;
         manifest["res_list"]!["ui/main"]!["md5"] = 12345;

@@ -51,6 +51,26 @@ public sealed class TilemapTests : IDisposable
     }
 
     [Fact]
+    public void A_cell_keeps_its_own_colour_and_transform_and_an_empty_cell_refuses_them()
+    {
+        var map = new SceneObject("ground").AddComponent<Tilemap>();
+        map.SetTile(1, 0, MakeTile("t", 255));
+        var turn = Matrix4x4.CreateRotationZ(MathF.PI / 2);
+        var version = map.Version;
+
+        map.SetColor(new Vector3Int(1, 0), Color.Red);
+        map.SetTransformMatrix(new Vector3Int(1, 0), turn);
+
+        Assert.Equal((Color.Red, turn), (map.GetColor(new Vector3Int(1, 0)), map.GetTransformMatrix(new Vector3Int(1, 0))));
+        Assert.Equal(version + 2, map.Version);
+        var e = Assert.Throws<InvalidOperationException>(() => map.SetColor(new Vector3Int(2, 0), Color.Red));
+        Assert.Contains("tile map 'ground': cell (2, 0, 0) holds no tile", e.Message);
+        Assert.Throws<InvalidOperationException>(() => map.SetTransformMatrix(new Vector3Int(2, 0), turn));
+        Assert.Equal(1, map.TileCount);
+        Assert.Equal(Color.White, map.GetColor(new Vector3Int(2, 0)));
+    }
+
+    [Fact]
     public void The_renderer_draws_one_quad_per_tile_top_rows_first_in_one_batch()
     {
         var map = new SceneObject("map").AddComponent<Tilemap>();

@@ -1,8 +1,8 @@
 namespace Trellis.Tools;
 
 /// <summary>One release of a game's content in memory: bundles, configuration archives, the two script packages
-/// and their versions. Installation packages and content server trees are written from it.</summary>
-public sealed class ContentRelease
+/// and their versions. Installation packages and content server trees are written from it; `with` makes a variant.</summary>
+public sealed record ContentRelease
 {
     /// <summary>The resource version ("ver" online): names the bundle manifest folder on the server.</summary>
     public required string Ver { get; init; }
