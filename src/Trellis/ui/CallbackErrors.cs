@@ -12,13 +12,7 @@ internal sealed class CallbackErrors
     public void Report(Component owner, string callback, string? error)
     {
         if (error == null) return;
-        var line = $"{owner.GetType().Name} on '{ObjectName(owner)}': {callback} failed: {error}";
+        var line = $"{owner.GetType().Name} on '{CallbackGuard.ObjectName(owner)}': {callback} failed: {error}";
         if ((_seen ??= new HashSet<string>(StringComparer.Ordinal)).Add(line)) Log.Error(line);
-    }
-
-    public static string ObjectName(Component owner)
-    {
-        try { return owner.SceneObject.Name; }
-        catch (InvalidOperationException) { return "(detached)"; }
     }
 }
