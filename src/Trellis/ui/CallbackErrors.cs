@@ -15,4 +15,12 @@ internal sealed class CallbackErrors
         var line = $"{owner.GetType().Name} on '{CallbackGuard.ObjectName(owner)}': {callback} failed: {error}";
         if ((_seen ??= new HashSet<string>(StringComparer.Ordinal)).Add(line)) Log.Error(line);
     }
+
+    /// <summary>Calls <paramref name="callback"/> (when set) with <paramref name="value"/>; an exception is reported.</summary>
+    public void Run<T>(Component owner, string callback, Action<T>? call, T value)
+    {
+        if (call == null) return;
+        try { call(value); }
+        catch (Exception e) { Report(owner, callback, Trellis.Lua.LuaEnv.ExceptionText(e)); }
+    }
 }
