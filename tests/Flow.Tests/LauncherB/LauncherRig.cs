@@ -180,6 +180,11 @@ public sealed class LauncherRig : IDisposable
         }
     }
 
+    /// <summary>A script installed in the data folder, as plain text (installed scripts are stored encrypted with the
+    /// build's script key).</summary>
+    public static string InstalledScript(string relative) =>
+        Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(Data, "lua", relative)), LuaBuildSettings.ScriptKey);
+
     public bool Logged(string text) => Messages.Any(m => m.Text == text);
 
     // Every dialog as it opens: one answered by the auto-confirm in the frame it opened is never seen open between frames.
