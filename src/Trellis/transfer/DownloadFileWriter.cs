@@ -206,15 +206,13 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
         var md5 = _md5!;
         _hasher = new Thread(() =>
         {
-            try
+            // After a failure it keeps draining the queue: a writer blocked on a full queue would wait forever.
+            foreach (var (buffer, length) in queue.GetConsumingEnumerable())
             {
-                foreach (var (buffer, length) in queue.GetConsumingEnumerable())
-                {
-                    md5.AppendData(buffer, 0, length);
-                    ArrayPool<byte>.Shared.Return(buffer);
-                }
+                try { if (_hashError == null) md5.AppendData(buffer, 0, length); }
+                catch (Exception e) { _hashError = e; }
+                ArrayPool<byte>.Shared.Return(buffer);
             }
-            catch (Exception e) { _hashError = e; }
         }) { IsBackground = true, Name = "download-digest" };
         _hasher.Start();
     }
