@@ -127,7 +127,7 @@ public static partial class LauncherLocalRes
         if (ContentSignature.Required && File.Exists(path))
         {
             var why = package_sha256 == null ? "zip_list.json names no sha256"
-                : !string.Equals(ContentSignature.Sha256Hex(path), package_sha256, StringComparison.OrdinalIgnoreCase) ? "ab.zip differs from the sha256 of zip_list.json"
+                : !string.Equals(Fwk.Util.FileDigest.Sha256Hex(path), package_sha256, StringComparison.OrdinalIgnoreCase) ? "ab.zip differs from the sha256 of zip_list.json"
                 : null;
             if (why != null)
             {

@@ -3,8 +3,8 @@ using System.Security.Cryptography;
 
 namespace Fwk.Util;
 
-/// <summary>The MD5 (RFC 1321) of a whole file, as lowercase hexadecimal or Base64 text: the digests that manifests,
-/// "content-md5" and the script utilities compare.</summary>
+/// <summary>Digests of a whole file: the MD5 (RFC 1321), as lowercase hexadecimal or Base64 text, that manifests,
+/// "content-md5" and the script utilities compare, and the SHA-256 a full package is checked against.</summary>
 public static class FileDigest
 {
     public const string FailMessage = "GetMD5HashFromFile() fail, error:";
@@ -15,6 +15,13 @@ public static class FileDigest
     public static string Md5Hex(string path) => Convert.ToHexStringLower(Md5(path));
 
     public static string Md5Base64(string path) => Convert.ToBase64String(Md5(path));
+
+    /// <summary>The SHA-256 of a whole file as lowercase hexadecimal, read as a stream (a full package is large).</summary>
+    public static string Sha256Hex(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ReadSize, FileOptions.SequentialScan);
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
+    }
 
     /// <summary>The 16 digest bytes; a file that cannot be opened or read raises an <see cref="IOException"/> whose
     /// message is <see cref="FailMessage"/> followed by the cause.</summary>

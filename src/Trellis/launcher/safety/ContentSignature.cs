@@ -60,13 +60,6 @@ public static class ContentSignature
         });
     }
 
-    /// <summary>The SHA-256 of a whole file as lowercase hexadecimal, read as a stream (a full package is large).</summary>
-    public static string Sha256Hex(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20, FileOptions.SequentialScan);
-        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream));
-    }
-
     // The file's path on the content server: "ver/android/ver_2/res_list.json", "pkg/3.zip".
     private static string FileOf(string url)
     {
