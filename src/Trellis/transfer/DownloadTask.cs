@@ -208,16 +208,16 @@ public sealed class DownloadTask
                 break;
             case WebRequestState.Error:
                 var e = req.Exception;
-                End(DownloadMessages.WithError + (e != null ? e.Message + "\n" + e.StackTrace : DownloadMessages.NoException), DownloadMessages.CodeError);
+                Fail(DownloadMessages.WithError + (e != null ? e.Message + "\n" + e.StackTrace : DownloadMessages.NoException), DownloadMessages.CodeError);
                 break;
             case WebRequestState.Aborted:
-                End(DownloadMessages.Aborted, DownloadMessages.CodeAborted);
+                Fail(DownloadMessages.Aborted, DownloadMessages.CodeAborted);
                 break;
             case WebRequestState.ConnectionTimedOut:
-                End(DownloadMessages.ConnectionTimedOut, DownloadMessages.CodeConnectionTimedOut);
+                Fail(DownloadMessages.ConnectionTimedOut, DownloadMessages.CodeConnectionTimedOut);
                 break;
             case WebRequestState.TimedOut:
-                End(DownloadMessages.TimedOut, DownloadMessages.CodeTimedOut);
+                Fail(DownloadMessages.TimedOut, DownloadMessages.CodeTimedOut);
                 break;
         }
     }
@@ -239,13 +239,6 @@ public sealed class DownloadTask
         Log.Info(DownloadMessages.DownLoadFinished);
         _ended = true;
         finish_func?.Invoke(status, TargetPath);
-    }
-
-    private void End(string text, string code)
-    {
-        status = text;
-        Log.Warning(text);
-        Report(code);
     }
 
     private void Fail(string text, string code)
