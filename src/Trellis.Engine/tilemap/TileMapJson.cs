@@ -136,7 +136,7 @@ internal static class TileMapJson
     private static uint[] ReadData(JsonObject layer, string name, string at)
     {
         var node = layer["data"];
-        if (node is JsonArray array) return array.Select((v, k) => (uint)(long)JsonAssets.Number(v, name, $"{at}.data[{k}]")).ToArray();
+        if (node is JsonArray array) return array.Select((v, k) => JsonAssets.UnsignedInteger(v, name, $"{at}.data[{k}]")).ToArray();
         if (layer["encoding"] is not { } enc || JsonAssets.String(enc, name, at + ".encoding") != "base64")
             throw JsonAssets.Bad(name, at + ".data", "an array of tile ids or base64 text (\"encoding\": \"base64\")");
         byte[] bytes;

@@ -117,6 +117,16 @@ public sealed class TilemapTests : IDisposable
         Assert.Equal("maps:tiles", tiled.Tiles[1].TextureReference);
         Assert.Equal(new Rect(19, 1, 16, 16), tiled.Tiles[1].PixelRect);
 
+        // The same flip flags in a plain id array: ids above 2^31 must keep their low bits.
+        var plain = TileMapData.FromJson(Encoding.UTF8.GetBytes($$"""
+            { "orientation": "orthogonal", "width": 2, "height": 1, "tilewidth": 16, "tileheight": 16,
+              "tilesets": [ { "firstgid": 1, "image": "tiles.png", "tilewidth": 16, "tileheight": 16, "tilecount": 4, "columns": 2 } ],
+              "layers": [ { "type": "tilelayer", "name": "floor", "data": [{{2u | 0x80000000}}, 3] } ] }
+            """), "plain", "maps");
+        var plainCells = Assert.Single(plain.Layers).Cells;
+        Assert.Equal([1, 2], plainCells.Select(c => c.Tile));
+        Assert.Equal(-1, plainCells[0].Transform.M11);
+
         var bad = Assert.Throws<InvalidDataException>(() => TileMapData.FromJson(Encoding.UTF8.GetBytes("""
             { "width": 3, "height": 2, "tiles": { "g": "b:grass" }, "layers": [ { "cells": [[3, 0, "g"]] } ] }
             """), "small"));
