@@ -35,7 +35,7 @@ internal static class TileMapJson
             if (node is JsonObject o)
             {
                 reference = JsonAssets.String(o["sprite"], name, at + ".sprite");
-                if (o["color"] is { } c && !Color.TryParseHex(JsonAssets.String(c, name, at + ".color"), out color)) throw JsonAssets.Bad(name, at + ".color", "a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+                if (o["color"] is { } c) color = JsonAssets.Color(c, name, at + ".color");
             }
             else reference = JsonAssets.String(node, name, at);
             index[tileName] = data.Tiles.Count;
