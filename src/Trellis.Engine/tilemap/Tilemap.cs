@@ -55,8 +55,10 @@ public sealed class Tilemap : Component
 
     public void ClearAllTiles()
     {
+        var cleared = _cells.Keys.ToArray();
         _cells.Clear();
         Version++;
+        foreach (var cell in cleared) TileChanged?.Invoke(cell);
     }
 
     public Color GetColor(Vector3Int cell) => _cells.TryGetValue(cell, out var c) ? c.Color : Color.White;

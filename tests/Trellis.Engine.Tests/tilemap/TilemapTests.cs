@@ -46,8 +46,11 @@ public sealed class TilemapTests : IDisposable
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => map.SetTile(4, 0, grass));
         Assert.Contains("tile map 'ground': cell (4, 0, 0) is outside the map (x 0 to 3, y 0 to 2)", e.Message);
         Assert.Equal(1, map.TileCount);
+        var changed = new List<Vector3Int>();
+        map.TileChanged += changed.Add;
         map.ClearAllTiles();
         Assert.Equal(0, map.TileCount);
+        Assert.Equal([new Vector3Int(3, 2)], changed);
     }
 
     [Fact]
