@@ -94,6 +94,28 @@ public sealed class TilemapTests : IDisposable
     }
 
     [Fact]
+    public void A_tile_whose_bundle_was_not_loaded_gets_its_sprite_when_the_map_is_placed_again()
+    {
+        using var files = new BundleFiles();
+        var path = files.Write("late", ("grass", BundleFormat.SpriteType, BundleFiles.Png(2, 2, 0, 255, 0)));
+        var data = TileMapData.FromJson(Encoding.UTF8.GetBytes("""
+            { "width": 1, "height": 1, "tiles": { "g": { "sprite": "late:grass" } }, "layers": [ { "cells": [[0, 0, "g"]] } ] }
+            """), "field");
+        Tile? TileOf(SceneObject placed) => placed.Transform.GetChild(0).SceneObject.GetComponent<Tilemap>()!.GetTile(0, 0);
+
+        Assert.Null(TileOf(data.Instantiate())!.Sprite);
+        var bundle = AssetBundle.Open(path);
+        try
+        {
+            Assert.NotNull(TileOf(data.Instantiate())!.Sprite);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
     public void Our_map_form_and_tiled_maps_read_into_layers_with_errors_that_say_where()
     {
         var own = TileMapData.FromJson(Encoding.UTF8.GetBytes("""
