@@ -104,7 +104,7 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
     private bool Refuse(string why)
     {
         RangeProblem = why;
-        TryDelete(tempPath);
+        DownloadTask.TryDelete(tempPath);
         ResumeValidator.Delete(tempPath);
         throw new InvalidDataException(why);
     }
@@ -151,7 +151,7 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
         if (contentMd5 != null && Convert.ToBase64String(Digest) != contentMd5)
         {
             Mismatch = contentMd5;
-            TryDelete(targetPath);
+            DownloadTask.TryDelete(targetPath);
             return;
         }
         KnownDigests.Remember(targetPath, Digest);
@@ -168,7 +168,7 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
         if (!_finished && FileError != null)
         {
             // A partial file that could not be written is of no use to a resume, and on a full disk it holds the space.
-            TryDelete(tempPath);
+            DownloadTask.TryDelete(tempPath);
             ResumeValidator.Delete(tempPath);
         }
         else if (!_finished && !_keepsValidator && _validator != null && File.Exists(tempPath))
@@ -252,12 +252,6 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
 
     // ENOSPC on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
     private static bool IsDiskFull(Exception e) => e is IOException && (e.HResult & 0xFFFF) is 28 or 112 or 39;
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"cannot delete '{path}': {e.Message}"); }
-    }
 
     /// <summary>"bytes FIRST-LAST/TOTAL" of a 206 answer.</summary>
     private static class ContentRange

@@ -255,7 +255,8 @@ public sealed class DownloadTask
         error_func?.Invoke(code);
     }
 
-    private static void TryDelete(string path)
+    /// <summary>Deletes <paramref name="path"/>; a file that cannot go is logged, never a reason to stop.</summary>
+    internal static void TryDelete(string path)
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"cannot delete '{path}': {e.Message}"); }

@@ -34,11 +34,7 @@ internal sealed record ResumeValidator(string Value, long Total)
     public void Save(string tempPath) =>
         File.WriteAllText(PathOf(tempPath), Value + "\n" + Total.ToString(CultureInfo.InvariantCulture) + "\n");
 
-    public static void Delete(string tempPath)
-    {
-        try { File.Delete(PathOf(tempPath)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"cannot delete '{PathOf(tempPath)}': {e.Message}"); }
-    }
+    public static void Delete(string tempPath) => DownloadTask.TryDelete(PathOf(tempPath));
 
     private static string PathOf(string tempPath) => tempPath[..^".temp".Length] + Suffix;
 }
