@@ -85,10 +85,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (_sounds.TryGetValue(clip, out var sound)) return sound;
         if (clip.Bytes.Length == 0 || clip.FileType.Length == 0) return null;
-        Wave wave;
-        fixed (byte* data = clip.Bytes)
-        fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(clip.FileType + "\0"))
-            wave = Raylib_cs.Raylib.LoadWaveFromMemory((sbyte*)type, data, clip.Bytes.Length);
+        var wave = RaylibAudioDecoders.LoadWave(clip.FileType, clip.Bytes);
         if (wave.Data == null) return null;
         sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
         Raylib_cs.Raylib.UnloadWave(wave);
