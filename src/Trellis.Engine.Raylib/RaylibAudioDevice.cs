@@ -41,14 +41,16 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (_playing.TryGetValue(source, out var previous) && !ReferenceEquals(previous, clip)) Release(source);
         Raylib_cs.Raylib.SetSoundVolume(sound, source.EffectiveVolume);
         Raylib_cs.Raylib.SetSoundPitch(sound, Math.Max(source.Pitch, 0.01f));
-        if (source.IsPlaying)
+        // The listener's pause holds a playing source as its own pause does.
+        if (source.IsPlaying && !AudioListener.Pause)
         {
             if (_paused.Remove(source)) Raylib_cs.Raylib.ResumeSound(sound);
             // A looping source wraps its time in the engine; the sound card's copy ended and starts again.
             else if (!Raylib_cs.Raylib.IsSoundPlaying(sound) || !_playing.ContainsKey(source)) Raylib_cs.Raylib.PlaySound(sound);
             _playing[source] = clip;
         }
-        else if (source.IsPaused)
+        // A sound not started yet has nothing to hold: it starts when the pause ends.
+        else if ((source.IsPaused || source.IsPlaying) && _playing.ContainsKey(source))
         {
             Raylib_cs.Raylib.PauseSound(sound);
             _paused.Add(source);
