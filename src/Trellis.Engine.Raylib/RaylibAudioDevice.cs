@@ -11,6 +11,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<AudioClip, Sound> _sounds = new();
     private readonly Dictionary<AudioSource, AudioClip> _playing = new();
     private readonly HashSet<AudioSource> _paused = new();
+    private readonly HashSet<AudioClip> _undecodable = new();
     private bool _disposed;
     private bool? _open;
 
@@ -82,13 +83,19 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         Raylib_cs.Raylib.CloseAudioDevice();
     }
 
-    // One loaded sound per clip; a clip made in code (no file) has nothing to play.
+    // One loaded sound per clip; a clip made in code (no file) or one the decoder refused has nothing to play.
     private unsafe Sound? SoundOf(AudioClip clip)
     {
         if (_sounds.TryGetValue(clip, out var sound)) return sound;
-        if (clip.Bytes.Length == 0 || clip.FileType.Length == 0) return null;
+        if (clip.Bytes.Length == 0 || clip.FileType.Length == 0 || _undecodable.Contains(clip)) return null;
         var wave = RaylibAudioDecoders.LoadWave(clip.FileType, clip.Bytes);
-        if (wave.Data == null) return null;
+        if (wave.Data == null)
+        {
+            // Once per clip: every update of its sources would try again and fail the same way.
+            _undecodable.Add(clip);
+            Log.Warning($"sound '{clip.Name}' could not be decoded for playing; it stays silent");
+            return null;
+        }
         sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
         Raylib_cs.Raylib.UnloadWave(wave);
         _sounds[clip] = sound;
