@@ -29,6 +29,13 @@ internal static class JsonAssets
     public static int Integer(JsonNode? node, string asset, string at) =>
         node is JsonValue v && v.TryGetValue<double>(out var d) && d == Math.Floor(d) && Math.Abs(d) <= int.MaxValue ? (int)d : throw Bad(asset, at, "a whole number");
 
+    // Read as a double, which holds every 32-bit value exactly (a float would round ids with high flag bits).
+    public static uint UnsignedInteger(JsonNode? node, string asset, string at) =>
+        node is JsonValue v && v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d >= 0 && d <= uint.MaxValue ? (uint)d : throw Bad(asset, at, "a whole number from 0 to 4294967295");
+
+    public static Color Color(JsonNode? node, string asset, string at) =>
+        Engine.Color.TryParseHex(String(node, asset, at), out var c) ? c : throw Bad(asset, at, "a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+
     public static bool Bool(JsonNode? node, bool fallback, string asset, string at) =>
         node == null ? fallback : node is JsonValue v && v.TryGetValue<bool>(out var b) ? b : throw Bad(asset, at, "true or false");
 }

@@ -56,13 +56,14 @@ internal static class MemberCopier
         return Expression.Assign(to, Expression.Convert(mapped, memberType));
     }
 
-    private static bool IsPlain(Type t) =>
-        t == typeof(string) || (t.IsValueType && !typeof(System.Collections.IList).IsAssignableFrom(t) && !typeof(ICloneable).IsAssignableFrom(t)
-            && !typeof(EngineObject).IsAssignableFrom(t) && (Nullable.GetUnderlyingType(t) ?? t).IsValueType && !HoldsObject(t));
-
-    // A struct with a reference-typed field could carry an object of the subtree; it keeps the general path.
-    private static bool HoldsObject(Type t) =>
-        !t.IsPrimitive && !t.IsEnum && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f => !f.FieldType.IsValueType);
+    // A struct is copied as it is unless it clones itself (remap clones an ICloneable value, a nullable one too);
+    // remap returns any other struct unchanged.
+    private static bool IsPlain(Type t)
+    {
+        if (t == typeof(string)) return true;
+        var value = Nullable.GetUnderlyingType(t) ?? t;
+        return value.IsValueType && !typeof(System.Collections.IList).IsAssignableFrom(value) && !typeof(ICloneable).IsAssignableFrom(value);
+    }
 
     private static bool IsEngineBase(Type t) => t == typeof(Component) || t == typeof(Behaviour) || t == typeof(EngineObject) || t == typeof(object);
 }

@@ -152,8 +152,7 @@ public sealed class ParticleEffect : EngineObject
             ? new ParticleRange(JsonAssets.Number(a[0], n, at + "[0]"), JsonAssets.Number(a[1], n, at + "[1]"))
             : new ParticleRange(JsonAssets.Number(node, n, at));
 
-        Color ParseColor(JsonNode? node, string at) =>
-            Color.TryParseHex(JsonAssets.String(node, n, at), out var c) ? c : throw JsonAssets.Bad(n, at, "a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+        Color ParseColor(JsonNode? node, string at) => JsonAssets.Color(node, n, at);
     }
 
     internal override void DestroyNow() => IsDestroyed = true;

@@ -100,7 +100,7 @@ public sealed class Physics2DWorld : IEngineSystem
         if (!Moves(a) && !Moves(b)) return;
         if (!Takes(a) || !Takes(b)) return;
         if (a.StepBody != null && a.StepBody == b.StepBody) return;
-        // One key per unordered pair, so the pair is found whichever comes first in the sweep.
+        // A and B in a fixed order, so a contact's normal keeps its direction from step to step.
         if (a.InstanceId > b.InstanceId) (a, b) = (b, a);
         _points.Clear();
         var deepest = 0f;
@@ -118,7 +118,7 @@ public sealed class Physics2DWorld : IEngineSystem
             }
         if (_points.Count == 0) return;
         var isTrigger = a.IsTrigger || b.IsTrigger;
-        var key = ((long)a.InstanceId << 32) | (uint)b.InstanceId;
+        var key = PairKey(a, b);
         if (!isTrigger && (_refused.ContainsKey(key) || !Accepts(a, b, -normal) || !Accepts(b, a, normal)))
         {
             _refused[key] = _stamp;
@@ -186,7 +186,7 @@ public sealed class Physics2DWorld : IEngineSystem
         foreach (var contact in _delivery)
         {
             var kind = contact.Stamp != _stamp ? ContactPhase.Exit : contact.Entered ? ContactPhase.Enter : ContactPhase.Stay;
-            if (kind == ContactPhase.Exit) _contacts.Remove(Key(contact));
+            if (kind == ContactPhase.Exit) _contacts.Remove(PairKey(contact.A, contact.B));
             contact.Entered = false;
             if (contact.IsTrigger)
             {
@@ -201,7 +201,12 @@ public sealed class Physics2DWorld : IEngineSystem
         }
     }
 
-    private static long Key(Contact2D c) => ((long)c.A.InstanceId << 32) | (uint)c.B.InstanceId;
+    // One key per unordered pair, so the pair is found whichever comes first in the sweep.
+    private static long PairKey(Collider2D a, Collider2D b)
+    {
+        if (a.InstanceId > b.InstanceId) (a, b) = (b, a);
+        return ((long)a.InstanceId << 32) | (uint)b.InstanceId;
+    }
 
     private enum ContactPhase { Enter, Stay, Exit }
 
@@ -259,9 +264,5 @@ public sealed class Physics2DWorld : IEngineSystem
         return new Collision2D(other, self, points, relative);
     }
 
-    internal bool AreTouching(Collider2D a, Collider2D b)
-    {
-        if (a.InstanceId > b.InstanceId) (a, b) = (b, a);
-        return _contacts.ContainsKey(((long)a.InstanceId << 32) | (uint)b.InstanceId);
-    }
+    internal bool AreTouching(Collider2D a, Collider2D b) => _contacts.ContainsKey(PairKey(a, b));
 }

@@ -9,7 +9,11 @@ public static class Preferences
     private static readonly object Gate = new();
     private static Dictionary<string, object> s_values = new(StringComparer.Ordinal);
     private static string? s_path;
-    private static bool s_dirty;
+    // Changes made and changes on disk: a save marks only what it wrote as saved, so a value set while the file
+    // is being written stays due for the next save.
+    private static long s_changes;
+    private static long s_savedChanges;
+    private static bool Dirty => s_changes != s_savedChanges;
 
     /// <summary>The file the preferences are saved to; null until <see cref="Open"/> (then nothing is saved).</summary>
     public static string? FilePath => s_path;
@@ -22,7 +26,7 @@ public static class Preferences
         {
             s_path = path;
             s_values = new(StringComparer.Ordinal);
-            s_dirty = false;
+            s_savedChanges = s_changes;
             if (path == null) return;
             AtomicFile.RemoveStaleTemporaries(path);
             if (!File.Exists(path)) return;
@@ -70,7 +74,8 @@ public static class Preferences
 
     public static void DeleteKey(string key)
     {
-        lock (Gate) s_dirty |= s_values.Remove(key);
+        lock (Gate)
+            if (s_values.Remove(key)) s_changes++;
     }
 
     public static void DeleteAll()
@@ -78,7 +83,7 @@ public static class Preferences
         lock (Gate)
         {
             s_values.Clear();
-            s_dirty = true;
+            s_changes++;
         }
     }
 
@@ -116,7 +121,7 @@ public static class Preferences
             // An unchanged value leaves nothing to save, so a start that changes nothing writes nothing.
             if (s_values.TryGetValue(key, out var old) && old.Equals(value)) return;
             s_values[key] = value;
-            s_dirty = true;
+            s_changes++;
         }
     }
 
@@ -125,10 +130,12 @@ public static class Preferences
     {
         string? path;
         byte[] bytes;
+        long taken;
         lock (Gate)
         {
             path = s_path;
             if (path == null) return;
+            taken = s_changes;
             using var buffer = new MemoryStream();
             using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             {
@@ -154,13 +161,13 @@ public static class Preferences
         }
         AtomicFile.WriteAllBytes(path, bytes);
         // Only once written: a failed save leaves the values to be saved by the next one.
-        lock (Gate) s_dirty = false;
+        lock (Gate) s_savedChanges = Math.Max(s_savedChanges, taken);
     }
 
     /// <summary>Whether a value changed since the last save.</summary>
     public static bool HasUnsavedChanges
     {
-        get { lock (Gate) return s_dirty; }
+        get { lock (Gate) return Dirty; }
     }
 
     /// <summary>Saves; false with the reason (naming the file) when the file cannot be written.</summary>
@@ -205,7 +212,7 @@ public static class Preferences
     public static void SaveIfChanged()
     {
         bool dirty;
-        lock (Gate) dirty = s_dirty;
+        lock (Gate) dirty = Dirty;
         if (dirty && !TrySave(out var error)) Log.Error("preferences not saved: " + error);
     }
 }

@@ -60,8 +60,10 @@ public sealed class TileMapData : EngineObject
             }
         }
         catch (InvalidOperationException e) { Log.Error(e.Message); }
-        source.Made = new Tile(sprite, source.Name) { Color = source.Color };
-        return source.Made;
+        var tile = new Tile(sprite, source.Name) { Color = source.Color };
+        // A sprite not found yet (its bundle not loaded) is looked for again the next time the map is placed.
+        if (sprite != null || (source.SpriteReference == null && source.TextureReference == null)) source.Made = tile;
+        return tile;
     }
 
     internal override void DestroyNow() => IsDestroyed = true;

@@ -35,7 +35,7 @@ internal static class TileMapJson
             if (node is JsonObject o)
             {
                 reference = JsonAssets.String(o["sprite"], name, at + ".sprite");
-                if (o["color"] is { } c && !Color.TryParseHex(JsonAssets.String(c, name, at + ".color"), out color)) throw JsonAssets.Bad(name, at + ".color", "a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+                if (o["color"] is { } c) color = JsonAssets.Color(c, name, at + ".color");
             }
             else reference = JsonAssets.String(node, name, at);
             index[tileName] = data.Tiles.Count;
@@ -136,7 +136,7 @@ internal static class TileMapJson
     private static uint[] ReadData(JsonObject layer, string name, string at)
     {
         var node = layer["data"];
-        if (node is JsonArray array) return array.Select((v, k) => (uint)(long)JsonAssets.Number(v, name, $"{at}.data[{k}]")).ToArray();
+        if (node is JsonArray array) return array.Select((v, k) => JsonAssets.UnsignedInteger(v, name, $"{at}.data[{k}]")).ToArray();
         if (layer["encoding"] is not { } enc || JsonAssets.String(enc, name, at + ".encoding") != "base64")
             throw JsonAssets.Bad(name, at + ".data", "an array of tile ids or base64 text (\"encoding\": \"base64\")");
         byte[] bytes;

@@ -55,8 +55,10 @@ public sealed class Tilemap : Component
 
     public void ClearAllTiles()
     {
+        var cleared = _cells.Keys.ToArray();
         _cells.Clear();
         Version++;
+        foreach (var cell in cleared) TileChanged?.Invoke(cell);
     }
 
     public Color GetColor(Vector3Int cell) => _cells.TryGetValue(cell, out var c) ? c.Color : Color.White;
@@ -78,7 +80,12 @@ public sealed class Tilemap : Component
     }
 
     /// <summary>The cell holding a world position (through the grid; cells of 1 unit without one).</summary>
-    public Vector3Int WorldToCell(Vector3 world) => LayoutGrid?.WorldToCell(world) ?? new Vector3Int((int)MathF.Floor(Transform.InverseTransformPoint(world).X), (int)MathF.Floor(Transform.InverseTransformPoint(world).Y));
+    public Vector3Int WorldToCell(Vector3 world)
+    {
+        if (LayoutGrid is { } grid) return grid.WorldToCell(world);
+        var local = Transform.InverseTransformPoint(world);
+        return new Vector3Int((int)MathF.Floor(local.X), (int)MathF.Floor(local.Y));
+    }
 
     public Vector3 GetCellCenterWorld(Vector3Int cell) => LayoutGrid?.GetCellCenterWorld(cell) ?? Transform.TransformPoint(new Vector3(cell.X + 0.5f, cell.Y + 0.5f, 0));
 

@@ -53,6 +53,8 @@ public sealed class Tween : ITweenStep
 
     public Tween SetEase(Ease ease)
     {
+        // The ease set last is the one used, a named one over an earlier curve too.
+        Curve = null;
         Ease = ease;
         return this;
     }

@@ -46,8 +46,11 @@ public sealed class TilemapTests : IDisposable
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => map.SetTile(4, 0, grass));
         Assert.Contains("tile map 'ground': cell (4, 0, 0) is outside the map (x 0 to 3, y 0 to 2)", e.Message);
         Assert.Equal(1, map.TileCount);
+        var changed = new List<Vector3Int>();
+        map.TileChanged += changed.Add;
         map.ClearAllTiles();
         Assert.Equal(0, map.TileCount);
+        Assert.Equal([new Vector3Int(3, 2)], changed);
     }
 
     [Fact]
@@ -91,6 +94,28 @@ public sealed class TilemapTests : IDisposable
     }
 
     [Fact]
+    public void A_tile_whose_bundle_was_not_loaded_gets_its_sprite_when_the_map_is_placed_again()
+    {
+        using var files = new BundleFiles();
+        var path = files.Write("late", ("grass", BundleFormat.SpriteType, BundleFiles.Png(2, 2, 0, 255, 0)));
+        var data = TileMapData.FromJson(Encoding.UTF8.GetBytes("""
+            { "width": 1, "height": 1, "tiles": { "g": { "sprite": "late:grass" } }, "layers": [ { "cells": [[0, 0, "g"]] } ] }
+            """), "field");
+        Tile? TileOf(SceneObject placed) => placed.Transform.GetChild(0).SceneObject.GetComponent<Tilemap>()!.GetTile(0, 0);
+
+        Assert.Null(TileOf(data.Instantiate())!.Sprite);
+        var bundle = AssetBundle.Open(path);
+        try
+        {
+            Assert.NotNull(TileOf(data.Instantiate())!.Sprite);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
     public void Our_map_form_and_tiled_maps_read_into_layers_with_errors_that_say_where()
     {
         var own = TileMapData.FromJson(Encoding.UTF8.GetBytes("""
@@ -116,6 +141,16 @@ public sealed class TilemapTests : IDisposable
         Assert.Equal(-1, cells[0].Transform.M11);
         Assert.Equal("maps:tiles", tiled.Tiles[1].TextureReference);
         Assert.Equal(new Rect(19, 1, 16, 16), tiled.Tiles[1].PixelRect);
+
+        // The same flip flags in a plain id array: ids above 2^31 must keep their low bits.
+        var plain = TileMapData.FromJson(Encoding.UTF8.GetBytes($$"""
+            { "orientation": "orthogonal", "width": 2, "height": 1, "tilewidth": 16, "tileheight": 16,
+              "tilesets": [ { "firstgid": 1, "image": "tiles.png", "tilewidth": 16, "tileheight": 16, "tilecount": 4, "columns": 2 } ],
+              "layers": [ { "type": "tilelayer", "name": "floor", "data": [{{2u | 0x80000000}}, 3] } ] }
+            """), "plain", "maps");
+        var plainCells = Assert.Single(plain.Layers).Cells;
+        Assert.Equal([1, 2], plainCells.Select(c => c.Tile));
+        Assert.Equal(-1, plainCells[0].Transform.M11);
 
         var bad = Assert.Throws<InvalidDataException>(() => TileMapData.FromJson(Encoding.UTF8.GetBytes("""
             { "width": 3, "height": 2, "tiles": { "g": "b:grass" }, "layers": [ { "cells": [[3, 0, "g"]] } ] }

@@ -60,4 +60,13 @@ public sealed class TrackEventTests : IDisposable
         tween.Advance(1);
         Assert.Equal(20, tween.Value, 3);
     }
+
+    [Fact]
+    public void A_named_ease_set_after_a_curve_replaces_it()
+    {
+        var curve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 1), new Keyframe(1, 1));
+        var tween = new Tween(10, 20, 2).SetEase(curve).SetEase(Ease.Linear);
+        tween.Advance(0.5f);
+        Assert.Equal(12.5f, tween.Value, 3);
+    }
 }
