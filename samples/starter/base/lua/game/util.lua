@@ -23,8 +23,6 @@ util.PANEL = util.color(0x10, 0x1A, 0x2A, 0xE0)
 util.BUTTON = util.color(0x2E, 0x7D, 0x32)
 util.CLEAR = util.color(0, 0, 0, 0)
 
-function util.add(obj, t) return obj:AddComponent(clr.typeof(t)) end
-
 function util.guard(name, fn)
     return function(...)
         local ok, err = pcall(fn, ...)
