@@ -30,9 +30,7 @@ end
 
 -- Opens the shop panel over parent; a purchase goes through app.say, and closing it calls app.shop_closed().
 function shop.open(parent, app)
-    local panel = util.stretch(parent, "Shop")
-    util.image(panel, util.color(0x0D, 0x14, 0x1E, 0xF4))
-    util.text(util.rect(panel, "Title", 0, 440, 440, 50), nil, strings.shop, 34, util.INK)
+    local panel = util.panel(parent, "Shop", strings.shop)
     local wallet = util.text(util.rect(panel, "Wallet", 0, 395, 440, 34), nil, "", 22, util.GOLD)
     local function show_wallet() wallet.text = "coins: " .. save.data.coins end
 

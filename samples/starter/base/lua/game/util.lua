@@ -76,6 +76,14 @@ function util.button(parent, name, label, onclick, x, y, w, h, color)
     return { rect = rt, image = image, text = text, button = button }
 end
 
+-- A full-screen panel with a title at the top, as the shop and the news open it.
+function util.panel(parent, name, title)
+    local panel = util.stretch(parent, name)
+    util.image(panel, util.color(0x0D, 0x14, 0x1E, 0xF4))
+    util.text(util.rect(panel, "Title", 0, 440, 440, 50), nil, title, 34, util.INK)
+    return panel
+end
+
 -- A root canvas scaled from the game's reference resolution, drawn above the world.
 function util.canvas(name, order)
     local obj = E.SceneObject(name)
