@@ -71,10 +71,11 @@ internal static class ParamsResponder
         ctx.Response.ContentType = "application/json; charset=utf-8";
         if (fault?.OmitLength != true) ctx.Response.ContentLength = bytes.Length;
         record();
-        if (fault?.WrongMd5 == true) ctx.Response.Headers["content-md5"] = "AAAAAAAAAAAAAAAAAAAAAA==";
+        if (fault?.WrongMd5 == true) ctx.Response.Headers["content-md5"] = BodyFaults.WrongDigest;
         if (fault is { StallAfterBytes: not null } or { DropAfterBytes: not null } or { BytesPerSecond: not null })
         {
-            await BodyFaults.SendAsync(ctx, bytes, fault, stopping).ConfigureAwait(false);
+            using var source = new MemoryStream(bytes, writable: false);
+            await BodyFaults.SendAsync(ctx, source, bytes.Length, fault, stopping).ConfigureAwait(false);
             return;
         }
         await ctx.Response.Body.WriteAsync(bytes).ConfigureAwait(false);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Http;
@@ -10,11 +9,6 @@ namespace Trellis.ContentServer;
 /// and the body faults (stall, drop, rate).</summary>
 internal sealed class StaticFileResponder(string root, bool sendContentMd5) : IDisposable
 {
-    private const int ChunkSize = 64 * 1024;
-
-    // Valid Base64 of 16 bytes, so a client parses it and finds it wrong.
-    private const string WrongDigest = "AAAAAAAAAAAAAAAAAAAAAA==";
-
     private readonly string _root = Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar;
     private readonly Md5Cache _md5 = new(root, sendContentMd5);
     private readonly string _realRoot = RealPath(root);
@@ -45,7 +39,7 @@ internal sealed class StaticFileResponder(string root, bool sendContentMd5) : ID
         var length = file.Length;
         response.Headers.AcceptRanges = "bytes";
         response.ContentType = _types.TryGetContentType(file.Name, out var type) ? type : "application/octet-stream";
-        if (fault?.WrongMd5 == true) response.Headers["content-md5"] = WrongDigest;
+        if (fault?.WrongMd5 == true) response.Headers["content-md5"] = BodyFaults.WrongDigest;
         else if (sendContentMd5) response.Headers["content-md5"] = _md5.Get(file);
 
         // A validator, so a client resuming a partial file can ask for the rest of that same file (If-Range).
@@ -171,47 +165,9 @@ internal sealed class StaticFileResponder(string root, bool sendContentMd5) : ID
 
     private static async Task SendWithFaultAsync(HttpContext ctx, string path, long offset, long count, FaultRule fault, CancellationToken stopping)
     {
-        var body = ctx.Response.Body;
-        var limit = fault.StallAfterBytes ?? fault.DropAfterBytes ?? long.MaxValue;
-        var rate = fault.BytesPerSecond;
-        var buffer = new byte[ChunkSize];
-        var clock = Stopwatch.StartNew();
-        long sent = 0;
-        await using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan))
-        {
-            stream.Position = offset;
-            while (sent < count && sent < limit)
-            {
-                var chunk = (int)Math.Min(Math.Min(ChunkSize, count - sent), limit - sent);
-                if (rate is { } r) chunk = (int)Math.Max(1, Math.Min(chunk, r / 20));
-                var read = await stream.ReadAsync(buffer.AsMemory(0, chunk), ctx.RequestAborted).ConfigureAwait(false);
-                if (read == 0) break;
-                await body.WriteAsync(buffer.AsMemory(0, read), ctx.RequestAborted).ConfigureAwait(false);
-                sent += read;
-                if (rate is { } perSecond)
-                {
-                    var due = TimeSpan.FromSeconds((double)sent / perSecond) - clock.Elapsed;
-                    if (due > TimeSpan.Zero)
-                    {
-                        await body.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
-                        await Task.Delay(due, ctx.RequestAborted).ConfigureAwait(false);
-                    }
-                }
-            }
-        }
-        if (sent >= count) return;
-        await body.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
-        if (fault.StallAfterBytes != null)
-        {
-            using var both = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
-            try { await Task.Delay(Timeout.Infinite, both.Token).ConfigureAwait(false); }
-            catch (OperationCanceledException) { }
-            ctx.Abort();
-            return;
-        }
-        // Give the flushed bytes a moment to leave before the reset, so the client holds all of them.
-        await Task.Delay(30, CancellationToken.None).ConfigureAwait(false);
-        ctx.Abort();
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+        stream.Position = offset;
+        await BodyFaults.SendAsync(ctx, stream, count, fault, stopping).ConfigureAwait(false);
     }
 
     private static async Task TextAsync(HttpContext ctx, int status, string text, Action record)

@@ -24,12 +24,12 @@ public sealed class ServeCommand : ICommand
 
     public int Run(string[] args)
     {
-        var options = Parse(args) with { OnRequest = r => Console.WriteLine(RequestLine(r, DateTime.Now)) };
+        var options = Parse(args, out var paramsFile) with { OnRequest = r => Console.WriteLine(RequestLine(r, DateTime.Now)) };
         using var server = StartOrExplain(options);
         Console.WriteLine($"serving {server.Root} at {server.BaseAddress}");
         if (server.Params != null) Console.WriteLine($"online parameters: POST {server.BaseAddress}{server.Params.Path}");
-        using var watcher = server.Params != null && ParamsFile(args) is { } file
-            ? new ParamsFileWatcher(file, server.Params, line => Console.WriteLine(line))
+        using var watcher = server.Params != null && paramsFile != null
+            ? new ParamsFileWatcher(paramsFile, server.Params, line => Console.WriteLine(line))
             : null;
         Console.Out.Flush();
         using var stop = new ManualResetEventSlim();
@@ -55,12 +55,6 @@ public sealed class ServeCommand : ICommand
     private static string OneLine(string text) =>
         string.Concat(text.Select(c => char.IsControl(c) ? $"\\x{(int)c:X2}" : c.ToString()));
 
-    private static string? ParamsFile(string[] args)
-    {
-        var i = Array.IndexOf(args, "--params");
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
-
     private static ContentServer.ContentServer StartOrExplain(ContentServerOptions options)
     {
         try
@@ -82,10 +76,13 @@ public sealed class ServeCommand : ICommand
         return false;
     }
 
-    public static ContentServerOptions Parse(string[] args)
+    public static ContentServerOptions Parse(string[] args) => Parse(args, out _);
+
+    /// <summary>As <see cref="Parse(string[])"/>, also giving the --params file the parameters were read from.</summary>
+    public static ContentServerOptions Parse(string[] args, out string? paramsFile)
     {
         var a = new ArgReader(args);
-        var paramsFile = a.Option("--params");
+        paramsFile = a.Option("--params");
         var host = a.Option("--host") ?? "127.0.0.1";
         var port = a.IntOption("--port", min: 0) ?? 0;
         if (port > 65535) throw new UsageException($"option --port expects a port from 0 to 65535, got {port}");

@@ -12,13 +12,15 @@ internal sealed class CallbackErrors
     public void Report(Component owner, string callback, string? error)
     {
         if (error == null) return;
-        var line = $"{owner.GetType().Name} on '{ObjectName(owner)}': {callback} failed: {error}";
+        var line = $"{owner.GetType().Name} on '{CallbackGuard.ObjectName(owner)}': {callback} failed: {error}";
         if ((_seen ??= new HashSet<string>(StringComparer.Ordinal)).Add(line)) Log.Error(line);
     }
 
-    public static string ObjectName(Component owner)
+    /// <summary>Calls <paramref name="callback"/> (when set) with <paramref name="value"/>; an exception is reported.</summary>
+    public void Run<T>(Component owner, string callback, Action<T>? call, T value)
     {
-        try { return owner.SceneObject.Name; }
-        catch (InvalidOperationException) { return "(detached)"; }
+        if (call == null) return;
+        try { call(value); }
+        catch (Exception e) { Report(owner, callback, Trellis.Lua.LuaEnv.ExceptionText(e)); }
     }
 }

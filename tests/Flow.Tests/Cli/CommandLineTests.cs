@@ -92,12 +92,7 @@ public sealed class CommandLineTests : IDisposable
     {
         // Unpaced: the splash's seconds pass in frames, and the stop is checked at every frame either way.
         using var app = AppChild.Start(false, "run", "--headless", "--unpaced", "--data", Path.Combine(_dir, "data"));
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!app.Lines.Any(l => l.Contains("waits for the player at a dialog", StringComparison.Ordinal)))
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the run never reached the size prompt:\n" + app.Output);
-            Thread.Sleep(20);
-        }
+        app.WaitForLine("waits for the player at a dialog");
         Assert.Contains(app.Lines, l => l.Contains("--auto-confirm", StringComparison.Ordinal));
 
         app.Signal(signal);

@@ -10,16 +10,6 @@ public sealed class DevLoopTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static void WaitFor(AppChild app, string text, int after = 0)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!app.Lines.Skip(after).Any(l => l.Contains(text, StringComparison.Ordinal)))
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"no line with \"{text}\":\n" + app.Output);
-            Thread.Sleep(20);
-        }
-    }
-
     [Fact]
     public void A_new_game_runs_from_its_sources_and_an_edit_is_live_without_a_restart()
     {
@@ -31,7 +21,7 @@ public sealed class DevLoopTests : IDisposable
         Assert.Equal((1, true), (again.Code, again.Err.Contains("already exists", StringComparison.Ordinal)));
 
         using var app = AppChild.Start(false, "dev", game, "--headless", "--data", Path.Combine(_dir, "data"));
-        WaitFor(app, "[game] shown: My game");
+        app.WaitForLine("[game] shown: My game");
         // The run names the game's folder, not the program's.
         Assert.Contains(app.Lines, l => l.StartsWith($"[info] trellis: game {game} (built into ", StringComparison.Ordinal));
 
@@ -40,7 +30,7 @@ public sealed class DevLoopTests : IDisposable
         var source = File.ReadAllText(main);
         var mark = app.Lines.Count;
         File.WriteAllText(main, source + "\nthis is not lua\n");
-        WaitFor(app, "the game module did not load", mark);
+        app.WaitForLine("the game module did not load", mark);
 
         // The fix and a changed text, both in the patch overlay and the base: the new texts show.
         mark = app.Lines.Count;
@@ -48,7 +38,7 @@ public sealed class DevLoopTests : IDisposable
         var strings = Path.Combine(game, "patch", "lua", "config", "strings.lua");
         Directory.CreateDirectory(Path.GetDirectoryName(strings)!);
         File.WriteAllText(strings, File.ReadAllText(Path.Combine(game, "base", "lua", "config", "strings.lua")).Replace("My game", "Patched game"));
-        WaitFor(app, "[game] shown: Patched game", mark);
+        app.WaitForLine("[game] shown: Patched game", mark);
 
         app.Signal(15);
         Assert.True(app.Wait(TimeSpan.FromSeconds(10)), app.Output);

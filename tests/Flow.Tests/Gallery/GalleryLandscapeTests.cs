@@ -1,7 +1,4 @@
 using KQFwk.Core;
-using Trellis.Cli;
-using Trellis.Engine;
-using Trellis.Engine.UI;
 using Xunit;
 
 namespace Flow.Tests.Gallery;
@@ -9,33 +6,9 @@ namespace Flow.Tests.Gallery;
 /// <summary>The component gallery in a landscape window: a page laid out for portrait stays inside its area.</summary>
 public sealed class GalleryLandscapeTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("trellis-landscape-gallery-").FullName;
-    private readonly EngineHost _host;
+    private readonly GalleryHost _gallery = new("landscape", 1024, 600, frames: 4);
 
-    public GalleryLandscapeTests()
-    {
-        App.Configure(Path.Combine(_root, "package"), Path.Combine(_root, "data"));
-        Directory.CreateDirectory(App.PackageFolder);
-        App.ScreenWidth = 1024;
-        App.ScreenHeight = 600;
-        KQLuaEnv.Shutdown();
-        _host = new EngineHost { DrawingEnabled = true };
-        UIRuntime.Install(_host);
-        _host.AddSystem(new SceneDrawSystem());
-        SourceGame.Prepare(SourceGame.SampleFolder(ComponentsScene.SampleName), App.PersistentFolder);
-        new SceneObject("Components").AddComponent<MainBehaviour>();
-        for (var i = 0; i < 4; i++) _host.Tick(1 / 60f);
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        KQLuaEnv.Shutdown();
-        KQLuaEnv.UsePlainSources(null);
-        App.ScreenWidth = 480;
-        App.ScreenHeight = 1040;
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Dispose() => _gallery.Dispose();
 
     [Theory]
     [InlineData("polygon", "Title")]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using KQFwk.Core;
-using Trellis.Cli;
 using Trellis.Engine;
 using Trellis.Engine.UI;
 using Vaq.UI;
@@ -12,56 +11,17 @@ namespace Flow.Tests.Gallery;
 /// that draws, the way `trellis run --scene components` runs them.</summary>
 public sealed class TextGalleryPagesTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("trellis-text-gallery-").FullName;
-    private readonly List<(string Text, LogKind Kind)> _log = new();
-    private readonly EngineHost _host;
+    private readonly GalleryHost _gallery = new("text", 480, 1040, frames: 3);
 
-    public TextGalleryPagesTests()
-    {
-        App.Configure(Path.Combine(_root, "package"), Path.Combine(_root, "data"));
-        Directory.CreateDirectory(App.PackageFolder);
-        App.ScreenWidth = 480;
-        App.ScreenHeight = 1040;
-        KQLuaEnv.Shutdown();
-        Log.MessageReceived += Collect;
-        _host = new EngineHost { DrawingEnabled = true };
-        UIRuntime.Install(_host);
-        _host.AddSystem(new SceneDrawSystem());
-        SourceGame.Prepare(SourceGame.SampleFolder(ComponentsScene.SampleName), App.PersistentFolder);
-        new SceneObject("Components").AddComponent<MainBehaviour>();
-        Frames(3);
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Log.MessageReceived -= Collect;
-        KQLuaEnv.Shutdown();
-        KQLuaEnv.UsePlainSources(null);
-        Directory.Delete(_root, recursive: true);
-    }
-
-    private void Collect(string text, string stack, LogKind kind)
-    {
-        lock (_log) _log.Add((kind >= LogKind.Error ? text + "\n" + stack : text, kind));
-    }
-
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            _host.Input.BeginFrame();
-            _host.Tick(1 / 60f);
-        }
-    }
+    public void Dispose() => _gallery.Dispose();
 
     private void Show(string page)
     {
         KQLuaEnv.sEnv!.DoString($"for _, p in ipairs(_z__fwk.pages) do if p.name == '{page}' then _z__fwk:show(p) end end");
-        Frames(4);
+        _gallery.Frames(4);
     }
 
-    private T[] All<T>() where T : class => _host.Scenes.Roots.SelectMany(r => r.GetComponentsInChildren<T>()).ToArray();
+    private T[] All<T>() where T : class => _gallery.Host.Scenes.Roots.SelectMany(r => r.GetComponentsInChildren<T>()).ToArray();
 
     private void Click(RectTransform rect, Vector2 local)
     {
@@ -69,10 +29,10 @@ public sealed class TextGalleryPagesTests : IDisposable
         var scale = rect.SceneObject.GetComponentInParent<Canvas>()!.RootCanvas.ScaleFactor;
         foreach (var down in new[] { true, false })
         {
-            _host.Input.BeginFrame();
-            _host.Input.MovePointer(new Vector2(p.X * scale, App.ScreenHeight - p.Y * scale));
-            _host.Input.SetButton(0, down);
-            _host.Tick(1 / 60f);
+            _gallery.Host.Input.BeginFrame();
+            _gallery.Host.Input.MovePointer(new Vector2(p.X * scale, App.ScreenHeight - p.Y * scale));
+            _gallery.Host.Input.SetButton(0, down);
+            _gallery.Host.Tick(1 / 60f);
         }
     }
 
@@ -88,26 +48,26 @@ public sealed class TextGalleryPagesTests : IDisposable
         Assert.All(pictures, p => Assert.NotNull(p!.Sprite));
         var linked = rows.First(r => r.mHrefList.Count > 0);
         Click(linked.RectTransform, linked.mHrefList[0].Boxes[0].Center);
-        Assert.Contains(_log, m => m.Text == "[gallery] link clicked: " + linked.mHrefList[0].Url);
+        Assert.Contains(_gallery.Messages, m => m.Text == "[gallery] link clicked: " + linked.mHrefList[0].Url);
 
         Show("numbers");
         var scores = All<ScientificFormatFontNum>();
         Assert.Equal(6, scores.Length);
         var before = scores.Select(s => s.GetString()).ToList();
-        Frames(2);
+        _gallery.Frames(2);
         Assert.NotEqual(before, scores.Select(s => s.GetString()).ToList());
         Assert.All(All<FontNum>(), f => Assert.False(f.GetComponent<HorizontalLayout>()!.Enabled));
         Assert.NotEmpty(All<FontNumEx>());
         // The text value reports its full value on the status line too, like the image rows.
         Click(All<ScientificFormatText>().Single().GetComponent<RectTransform>()!, Vector2.Zero);
-        Assert.Contains(_log, m => m.Text == "[gallery] full value of Guild funds shown");
+        Assert.Contains(_gallery.Messages, m => m.Text == "[gallery] full value of Guild funds shown");
 
         Show("texts");
         Assert.Equal(2, All<UnderLineText>().Length);
         Assert.All(All<UnderLineText>(), u => Assert.NotNull(u.Transform.Find("Underline")));
 
         // Only the row of deliberately broken tags warns.
-        Assert.Equal("", string.Join("\n", _log.Where(m => m.Kind >= LogKind.Error).Select(m => m.Text)));
-        Assert.Single(_log, m => m.Kind == LogKind.Warning && m.Text.StartsWith("EmojiText"));
+        Assert.Equal("", string.Join("\n", _gallery.Messages.Where(m => m.Kind >= LogKind.Error).Select(m => m.Text)));
+        Assert.Single(_gallery.Messages, m => m.Kind == LogKind.Warning && m.Text.StartsWith("EmojiText"));
     }
 }

@@ -41,6 +41,18 @@ public sealed class AppChild : IDisposable
         return child;
     }
 
+    /// <summary>Waits until a line after the first <paramref name="after"/> contains <paramref name="text"/>; fails the
+    /// test with the output so far when none comes within a minute.</summary>
+    public void WaitForLine(string text, int after = 0)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!Lines.Skip(after).Any(l => l.Contains(text, StringComparison.Ordinal)))
+        {
+            Xunit.Assert.True(DateTime.UtcNow < deadline, $"no line with \"{text}\":\n" + Output);
+            Thread.Sleep(20);
+        }
+    }
+
     /// <summary>Waits for the exit; false when it did not come in time.</summary>
     public bool Wait(TimeSpan timeout)
     {

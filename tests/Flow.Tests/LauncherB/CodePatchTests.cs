@@ -85,7 +85,7 @@ public sealed class CodePatchTests
                 Assert.Equal("1.0.2", Preferences.GetString("fwk"));
                 break;
         }
-        Assert.Contains("version = \"1.0.2\"", Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(LauncherRig.Data, "lua", "fwk", "kqfwk.lua")), LuaBuildSettings.ScriptKey));
+        Assert.Contains("version = \"1.0.2\"", LauncherRig.InstalledScript("fwk/kqfwk.lua"));
         Assert.Equal("1", Preferences.GetString("is_check_dst_lua_zip"));
         Assert.True(rig.Logged("[fwk] start, framework 1.0.2"));
     }

@@ -69,9 +69,9 @@ public sealed class FirstAndLaterStartTests : IDisposable
         Assert.Equal(LauncherPatch.patch_size, LauncherPatch.patch_size_t);
 
         // The scripts of the new version are unpacked and running.
-        Assert.Contains("greeting = \"版本 2", Script("config/strings.lua"));
-        Assert.Contains("version = \"1.0.2\"", Script("fwk/kqfwk.lua"));
-        Assert.Contains("name = \"Frozen Lake\"", Script("config/levels.lua"));
+        Assert.Contains("greeting = \"版本 2", LauncherRig.InstalledScript("config/strings.lua"));
+        Assert.Contains("version = \"1.0.2\"", LauncherRig.InstalledScript("fwk/kqfwk.lua"));
+        Assert.Contains("name = \"Frozen Lake\"", LauncherRig.InstalledScript("config/levels.lua"));
         Assert.Equal("1", Preferences.GetString("is_check_dst_lua_zip"));
         Assert.Equal("2", Preferences.GetString("local_ver"));
         Assert.True(rig.Logged("[fwk] start, framework 1.0.2"));
@@ -89,8 +89,6 @@ public sealed class FirstAndLaterStartTests : IDisposable
         Assert.True(KQLuaEnv.HasFramework);
     }
 
-    private static string Script(string relative) =>
-        Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(LauncherRig.Data, "lua", relative)), LuaBuildSettings.ScriptKey);
 
     private static Dictionary<string, string> Manifest(string path)
     {

@@ -25,7 +25,7 @@ public sealed class InterruptedUpdateTests
 
         rig.Start();
 
-        Assert.Contains("版本 2", Script("config", "strings.lua"));
+        Assert.Contains("版本 2", LauncherRig.InstalledScript("config/strings.lua"));
         Assert.Equal("2", Preferences.GetString("local_ver"));
     }
 
@@ -41,7 +41,7 @@ public sealed class InterruptedUpdateTests
 
         rig.Start();
 
-        Assert.Contains("version = \"" + Sample.Patch.FwkVer + "\"", Script("fwk", "kqfwk.lua"));
+        Assert.Contains("version = \"" + Sample.Patch.FwkVer + "\"", LauncherRig.InstalledScript("fwk/kqfwk.lua"));
         Assert.True(rig.Logged("[fwk] start, framework " + Sample.Patch.FwkVer));
     }
 
@@ -72,6 +72,4 @@ public sealed class InterruptedUpdateTests
         return rig;
     }
 
-    private static string Script(string folder, string file) =>
-        Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(LauncherRig.Data, "lua", folder, file)), LuaBuildSettings.ScriptKey);
 }

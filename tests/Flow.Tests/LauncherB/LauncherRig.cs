@@ -108,11 +108,11 @@ public sealed class LauncherRig : IDisposable
 
     public IEnumerable<string> RequestPaths => Server.Requests.Select(r => r.Path);
 
-    /// <summary>One start of the app: fresh static state (as a new process has), the stored preferences read again
-    /// from disk, the launcher scene until the framework has started (or <paramref name="until"/>).</summary>
     /// <summary>Frames whose drawing held nothing at all (a black window), with the app's own scenes.</summary>
     public int EmptyFrames { get; private set; }
 
+    /// <summary>One start of the app: fresh static state (as a new process has), the stored preferences read again
+    /// from disk, the launcher scene until the framework has started (or <paramref name="until"/>).</summary>
     public void Start(Func<LauncherRig, bool>? until = null, double timeoutSeconds = 60, bool autoConfirm = true, RuntimePlatform? platform = null)
         => Start(null, until, timeoutSeconds, autoConfirm, platform);
 
@@ -179,6 +179,11 @@ public sealed class LauncherRig : IDisposable
             App.Activity = null;
         }
     }
+
+    /// <summary>A script installed in the data folder, as plain text (installed scripts are stored encrypted with the
+    /// build's script key).</summary>
+    public static string InstalledScript(string relative) =>
+        Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(Data, "lua", relative)), LuaBuildSettings.ScriptKey);
 
     public bool Logged(string text) => Messages.Any(m => m.Text == text);
 

@@ -70,7 +70,7 @@ public sealed class PatchFaultTests
         Assert.Equal(File.ReadAllBytes(Path.Combine(manifest, "ab", "ui", "main")), File.ReadAllBytes(Path.Combine(LauncherRig.Data, "ver_data", "ab", "ui", "main")));
         Assert.Equal(Md5(Path.Combine(manifest, "ab", "ui", "main")), Preferences.GetString("ui/main"));
         Assert.Equal(Md5(configPath), Preferences.GetString("strings"));
-        Assert.Contains("版本 2", Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(LauncherRig.Data, "lua", "config", "strings.lua")), LuaBuildSettings.ScriptKey));
+        Assert.Contains("版本 2", LauncherRig.InstalledScript("config/strings.lua"));
         Assert.False(File.Exists(Path.Combine(LauncherRig.Data, "ver_data", "ab", "ui", "main.temp")));
         Assert.Equal("2", Preferences.GetString("local_ver"));
         Assert.True(KQLuaEnv.HasFramework);

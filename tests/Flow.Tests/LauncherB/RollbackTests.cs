@@ -148,5 +148,5 @@ public sealed class RollbackTests
     }
 
     private static string Framework() =>
-        Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(Data, "lua", "fwk", "kqfwk.lua")), LuaBuildSettings.ScriptKey);
+        LauncherRig.InstalledScript("fwk/kqfwk.lua");
 }

@@ -58,7 +58,7 @@ public sealed class SignedContentTests
             rig.Start();
             Assert.Equal(File.ReadAllBytes(Path.Combine(ver2, "ab", "ui", "main")), File.ReadAllBytes(bundle));
             Assert.Equal("2", Preferences.GetString("local_ver"));
-            Assert.Contains("版本 2", Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(Data, "lua", "config", "strings.lua")), LuaBuildSettings.ScriptKey));
+            Assert.Contains("版本 2", LauncherRig.InstalledScript("config/strings.lua"));
             return;
         }
         var refused = refusedFile == null ? Language_config.down_err : "内容签名校验失败，已拒绝更新：" + refusedFile;

@@ -42,7 +42,7 @@ public sealed class UnwritablePreferencesTests
         rig.Start();
 
         Assert.Contains(rig.Dialogs, d => d.StartsWith("保存设置失败", StringComparison.Ordinal) && d.Contains("preferences.json"));
-        Assert.Contains("版本 2", Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(LauncherRig.Data, "lua", "config", "strings.lua")), LuaBuildSettings.ScriptKey));
+        Assert.Contains("版本 2", LauncherRig.InstalledScript("config/strings.lua"));
         Preferences.Open(Path.Combine(LauncherRig.Data, "preferences.json"));
         Assert.Equal("2", Preferences.GetString("local_ver"));
     }

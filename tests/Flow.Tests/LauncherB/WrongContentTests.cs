@@ -57,9 +57,9 @@ public sealed class WrongContentTests
             Assert.Equal(good, File.ReadAllBytes(local));
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData(good)), Preferences.GetString("ui/main"));
         }
-        var fwk = Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(LauncherRig.Data, "lua", "fwk", "kqfwk.lua")), LuaBuildSettings.ScriptKey);
+        var fwk = LauncherRig.InstalledScript("fwk/kqfwk.lua");
         Assert.Contains("version = \"1.0.2\"", fwk);
-        Assert.Contains("版本 2", Xxtea.DecryptBase64(File.ReadAllText(Path.Combine(LauncherRig.Data, "lua", "config", "strings.lua")), LuaBuildSettings.ScriptKey));
+        Assert.Contains("版本 2", LauncherRig.InstalledScript("config/strings.lua"));
         Assert.Equal("2", Preferences.GetString("local_ver"));
         Assert.True(KQLuaEnv.HasFramework);
     }

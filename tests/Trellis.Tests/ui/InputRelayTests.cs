@@ -170,4 +170,21 @@ public sealed class InputRelayTests : IDisposable
         Assert.Equal(2, ticks);
         Assert.Contains(_ui.Errors, e => e.Contains("'Bad button'") && e.Contains("on_pointer_down") && e.Contains("bad press"));
     }
+
+    [Fact]
+    public void A_tick_that_raises_every_frame_is_logged_once()
+    {
+        var button = Put<ButtonEx>("Held button", Vector2.Zero, new Vector2(100, 100));
+        var ticks = 0;
+        button.updata = _ =>
+        {
+            ticks++;
+            throw new InvalidOperationException("bad tick");
+        };
+        _ui.Pointer(400, 300, down: true);
+        _ui.Pointer(400, 300, down: true);
+        _ui.Pointer(400, 300, down: true);
+        Assert.Equal(3, ticks);
+        Assert.Single(_ui.Errors, e => e.Contains("'Held button'") && e.Contains("updata") && e.Contains("bad tick"));
+    }
 }

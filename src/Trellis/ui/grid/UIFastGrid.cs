@@ -265,7 +265,7 @@ public sealed partial class UIFastGrid : Behaviour, ILayoutController
         if (pitch <= 0)
         {
             // A zero pitch would ask for an endless pool.
-            Log.Error($"UIFastGrid on '{CallbackErrors.ObjectName(this)}': the line pitch (cell size plus spacing along the scroll axis) is {pitch}; it must be greater than 0");
+            Log.Error($"UIFastGrid on '{CallbackGuard.ObjectName(this)}': the line pitch (cell size plus spacing along the scroll axis) is {pitch}; it must be greater than 0");
             pitch = Math.Max(ViewPortValue, 1);
         }
         maxCount = (int)MathF.Ceiling(ViewPortValue / pitch) + 2;
@@ -282,7 +282,7 @@ public sealed partial class UIFastGrid : Behaviour, ILayoutController
         ConstraintCount = 1;
     }
 
-    private string NoScrollView() => $"UIFastGrid on '{CallbackErrors.ObjectName(this)}': cannot find the scroll view (none on the object or its parents)";
+    private string NoScrollView() => $"UIFastGrid on '{CallbackGuard.ObjectName(this)}': cannot find the scroll view (none on the object or its parents)";
 
     private void OnScrollChanged(Vector2 _)
     {

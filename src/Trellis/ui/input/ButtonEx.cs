@@ -18,6 +18,7 @@ public sealed class ButtonEx : EventTrigger
     public Action<float>? updata;
 
     private bool is_press;
+    private readonly CallbackErrors _tickErrors = new();
 
     public override void OnPointerDown(PointerEventData eventData)
     {
@@ -57,11 +58,8 @@ public sealed class ButtonEx : EventTrigger
 
     protected override void Update()
     {
-        if (is_press && updata is { } tick)
-        {
-            var dt = EngineHost.Current?.Time.DeltaTime ?? 0;
-            CallbackGuard.Run(this, nameof(updata), () => tick(dt));
-        }
+        // Called every frame while held: a failing tick is logged once, not once a frame.
+        if (is_press && updata != null) _tickErrors.Run(this, nameof(updata), updata, EngineHost.Current?.Time.DeltaTime ?? 0);
     }
 
     private void Relay(Action<PointerEventData>? action, string name, PointerEventData eventData)

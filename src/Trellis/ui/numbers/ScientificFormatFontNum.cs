@@ -45,13 +45,11 @@ public sealed class ScientificFormatFontNum : Behaviour
     }
 
     /// <summary>Asks the scripts to show the full value.</summary>
-    public void OpenValuePopTip() => CallScripts(OpenValueDes);
+    public void OpenValuePopTip() => CallScripts(this, OpenValueDes);
 
-    internal static void CallScripts(LuaFunction? open)
+    internal static void CallScripts(Component owner, LuaFunction? open)
     {
         Log.Info("OpenValuePopTip");
-        if (open == null) return;
-        try { open.Call(); }
-        catch (Exception e) { Log.Exception(e); }
+        if (open != null) CallbackGuard.Run(owner, nameof(OpenValueDes), () => open.Call());
     }
 }

@@ -55,5 +55,5 @@ public sealed class ScientificFormatText : Behaviour
     }
 
     /// <summary>Asks the scripts to show the full value.</summary>
-    public void OpenValuePopTip() => ScientificFormatFontNum.CallScripts(OpenValueDes);
+    public void OpenValuePopTip() => ScientificFormatFontNum.CallScripts(this, OpenValueDes);
 }

@@ -219,10 +219,5 @@ public sealed class PageView : Behaviour
 
     private float Scrollable() => (contentRect?.Rect.Width ?? 0) - ViewWidth();
 
-    private void Call<T>(Action<T>? callback, string name, T value)
-    {
-        if (callback == null) return;
-        try { callback(value); }
-        catch (Exception e) { _errors.Report(this, name, Trellis.Lua.LuaEnv.ExceptionText(e)); }
-    }
+    private void Call<T>(Action<T>? callback, string name, T value) => _errors.Run(this, name, callback, value);
 }

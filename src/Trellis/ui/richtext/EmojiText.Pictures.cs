@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Trellis.Engine;
 using Trellis.Engine.UI;
+using Vaq.UI;
 
 public partial class EmojiText
 {
@@ -37,8 +38,9 @@ public partial class EmojiText
                 }
                 continue;
             }
-            try { EmojiFillHandler(img, info.TexInfo.CustomInfo); }
-            catch (Exception e) { Log.Exception(e); }
+            var fill = EmojiFillHandler;
+            var custom = info.TexInfo.CustomInfo;
+            CallbackGuard.Run(this, nameof(EmojiFillHandler), () => fill(img, custom));
         }
     }
 
@@ -85,19 +87,13 @@ public partial class EmojiText
             foreach (var box in href.Boxes)
             {
                 if (!Contains(box, local)) continue;
-                Invoke(() => HyperLinkClick?.Invoke(href.Url));
+                CallbackGuard.Run(this, nameof(HyperLinkClick), () => HyperLinkClick?.Invoke(href.Url));
                 return;
             }
         }
-        Invoke(() => OutHyperLinkClick?.Invoke());
+        CallbackGuard.Run(this, nameof(OutHyperLinkClick), () => OutHyperLinkClick?.Invoke());
     }
 
     // Boxes of one row of glyphs include their edges.
     private static bool Contains(Rect r, Vector2 p) => p.X >= r.X && p.X <= r.XMax && p.Y >= r.Y && p.Y <= r.YMax;
-
-    private static void Invoke(Action call)
-    {
-        try { call(); }
-        catch (Exception e) { Log.Exception(e); }
-    }
 }

@@ -220,12 +220,7 @@ public sealed partial class KQScroll
         }
     }
 
-    private void Invoke(Action<ReuseItem>? callback, string name, ReuseItem item)
-    {
-        if (callback == null) return;
-        try { callback(item); }
-        catch (Exception e) { _errors.Report(this, name, Trellis.Lua.LuaEnv.ExceptionText(e)); }
-    }
+    private void Invoke(Action<ReuseItem>? callback, string name, ReuseItem item) => _errors.Run(this, name, callback, item);
 
     private bool Ask(Func<PointerEventData, bool> filter, string name, PointerEventData data, bool current)
     {
