@@ -10,12 +10,18 @@ public static class RaylibAudioDecoders
     /// <summary>Adds the MP3 decoder to <see cref="AudioDecoders"/>.</summary>
     public static void Register() => AudioDecoders.Register(".mp3", bytes => Read(".mp3", bytes));
 
-    private static unsafe AudioFormat Read(string fileType, byte[] bytes)
+    /// <summary>Decodes encoded sound bytes of <paramref name="fileType"/> (with its dot); the wave has no data when
+    /// the decoder could not read them.</summary>
+    internal static unsafe Wave LoadWave(string fileType, byte[] bytes)
     {
-        Wave wave;
         fixed (byte* data = bytes)
         fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(fileType + "\0"))
-            wave = Raylib_cs.Raylib.LoadWaveFromMemory((sbyte*)type, data, bytes.Length);
+            return Raylib_cs.Raylib.LoadWaveFromMemory((sbyte*)type, data, bytes.Length);
+    }
+
+    private static unsafe AudioFormat Read(string fileType, byte[] bytes)
+    {
+        var wave = LoadWave(fileType, bytes);
         try
         {
             if (wave.Data == null || wave.SampleRate == 0 || wave.Channels == 0)

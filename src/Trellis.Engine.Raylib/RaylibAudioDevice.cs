@@ -11,6 +11,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<AudioClip, Sound> _sounds = new();
     private readonly Dictionary<AudioSource, AudioClip> _playing = new();
     private readonly HashSet<AudioSource> _paused = new();
+    private readonly HashSet<AudioClip> _undecodable = new();
     private bool _disposed;
     private bool? _open;
 
@@ -41,14 +42,16 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (_playing.TryGetValue(source, out var previous) && !ReferenceEquals(previous, clip)) Release(source);
         Raylib_cs.Raylib.SetSoundVolume(sound, source.EffectiveVolume);
         Raylib_cs.Raylib.SetSoundPitch(sound, Math.Max(source.Pitch, 0.01f));
-        if (source.IsPlaying)
+        // The listener's pause holds a playing source as its own pause does.
+        if (source.IsPlaying && !AudioListener.Pause)
         {
             if (_paused.Remove(source)) Raylib_cs.Raylib.ResumeSound(sound);
             // A looping source wraps its time in the engine; the sound card's copy ended and starts again.
             else if (!Raylib_cs.Raylib.IsSoundPlaying(sound) || !_playing.ContainsKey(source)) Raylib_cs.Raylib.PlaySound(sound);
             _playing[source] = clip;
         }
-        else if (source.IsPaused)
+        // A sound not started yet has nothing to hold: it starts when the pause ends.
+        else if ((source.IsPaused || source.IsPlaying) && _playing.ContainsKey(source))
         {
             Raylib_cs.Raylib.PauseSound(sound);
             _paused.Add(source);
@@ -80,16 +83,19 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         Raylib_cs.Raylib.CloseAudioDevice();
     }
 
-    // One loaded sound per clip; a clip made in code (no file) has nothing to play.
+    // One loaded sound per clip; a clip made in code (no file) or one the decoder refused has nothing to play.
     private unsafe Sound? SoundOf(AudioClip clip)
     {
         if (_sounds.TryGetValue(clip, out var sound)) return sound;
-        if (clip.Bytes.Length == 0 || clip.FileType.Length == 0) return null;
-        Wave wave;
-        fixed (byte* data = clip.Bytes)
-        fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(clip.FileType + "\0"))
-            wave = Raylib_cs.Raylib.LoadWaveFromMemory((sbyte*)type, data, clip.Bytes.Length);
-        if (wave.Data == null) return null;
+        if (clip.Bytes.Length == 0 || clip.FileType.Length == 0 || _undecodable.Contains(clip)) return null;
+        var wave = RaylibAudioDecoders.LoadWave(clip.FileType, clip.Bytes);
+        if (wave.Data == null)
+        {
+            // Once per clip: every update of its sources would try again and fail the same way.
+            _undecodable.Add(clip);
+            Log.Warning($"sound '{clip.Name}' could not be decoded for playing; it stays silent");
+            return null;
+        }
         sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
         Raylib_cs.Raylib.UnloadWave(wave);
         _sounds[clip] = sound;

@@ -5,6 +5,7 @@ public sealed class AudioListener : Behaviour
 {
     private static float s_volume = 1;
     private static IAudioDevice s_device = new SilentAudioDevice();
+    private static bool s_pause;
 
     /// <summary>Master volume, 0 to 1.</summary>
     public static float Volume
@@ -17,8 +18,17 @@ public sealed class AudioListener : Behaviour
         }
     }
 
-    /// <summary>Pauses every source (their time stops) while true.</summary>
-    public static bool Pause { get; set; }
+    /// <summary>Pauses every source (their time stops and the device holds their sound) while true.</summary>
+    public static bool Pause
+    {
+        get => s_pause;
+        set
+        {
+            if (s_pause == value) return;
+            s_pause = value;
+            AudioSource.RefreshAll();
+        }
+    }
 
     /// <summary>The device in use; the silent one unless a backend installed a real one.</summary>
     public static IAudioDevice Device

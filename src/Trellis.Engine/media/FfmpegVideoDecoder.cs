@@ -20,6 +20,7 @@ public sealed class FfmpegVideoDecoder : IDisposable
     private readonly Thread _reader;
     private readonly int _frameBytes;
     private volatile bool _disposed;
+    private volatile bool _finished;
 
     private FfmpegVideoDecoder(string path, VideoInfo info, double startSeconds)
     {
@@ -46,7 +47,7 @@ public sealed class FfmpegVideoDecoder : IDisposable
     }
 
     /// <summary>True once every frame was read (or the decoder failed); the queue may still hold frames.</summary>
-    public bool Finished { get; private set; }
+    public bool Finished => _finished;
 
     /// <summary>True while decoded frames wait to be taken.</summary>
     public bool HasQueuedFrames => !_disposed && _frames.Count > 0;
@@ -127,7 +128,23 @@ public sealed class FfmpegVideoDecoder : IDisposable
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
-        finally { Finished = true; }
+        finally
+        {
+            WaitForErrorOutput();
+            _finished = true;
+        }
+    }
+
+    // The error output is read apart from the frames; waiting for the exit lets LastError hold ffmpeg's last word
+    // before Finished turns true.
+    private void WaitForErrorOutput()
+    {
+        if (_disposed) return;
+        try
+        {
+            _process.WaitForExit();
+        }
+        catch (InvalidOperationException) { }
     }
 
     private static Process StartProcess(ProcessStartInfo start)

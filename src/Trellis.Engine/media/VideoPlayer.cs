@@ -180,6 +180,9 @@ public sealed class VideoPlayer : Behaviour
         if (!atEnd) return;
         if (_decoder.Finished && _shownFrame < 0 && _decoder.LastError is { } error)
         {
+            // Stops here: the next frame would find the same dead decoder and report it again.
+            IsPlaying = false;
+            CloseDecoder();
             Fail($"video '{Clip?.Name ?? Url}' could not be decoded: {error}");
             return;
         }

@@ -88,6 +88,47 @@ public sealed class AudioTests : IDisposable
         Assert.False(source.IsPlaying);
     }
 
+    // Records what each update of one source shows the device: its state and the listener's pause.
+    private sealed class RecordingDevice(AudioSource watched) : IAudioDevice
+    {
+        public List<(bool Playing, bool ListenerPaused)> Updates { get; } = new();
+
+        public string Name => "recording";
+
+        public void Update(AudioSource source)
+        {
+            if (source == watched) Updates.Add((source.IsPlaying, AudioListener.Pause));
+        }
+
+        public void PlayOneShot(AudioClip clip, float volume, float pitch) { }
+
+        public void Release(AudioSource source) { }
+    }
+
+    [Fact]
+    public void The_listener_pause_holds_the_time_and_tells_the_device_both_ways()
+    {
+        var source = Source(1);
+        source.Play();
+        var device = new RecordingDevice(source);
+        AudioListener.Device = device;
+        try
+        {
+            device.Updates.Clear();
+            AudioListener.Pause = true;
+            _host.Tick(0.25f);
+            Assert.Equal(0, source.Time);
+            AudioListener.Pause = false;
+            _host.Tick(0.25f);
+            Assert.Equal(0.25f, source.Time, 3);
+            Assert.Equal([(true, true), (true, false)], device.Updates);
+        }
+        finally
+        {
+            AudioListener.Device = null!;
+        }
+    }
+
     [Theory]
     [InlineData("RIFF....WAVE", "not a valid .wav file")]
     [InlineData("OggS", "not a valid .ogg file")]

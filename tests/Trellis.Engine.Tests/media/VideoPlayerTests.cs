@@ -70,6 +70,27 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_video_cut_short_after_its_header_is_one_error_and_the_player_stops()
+    {
+        if (!HasFfmpeg()) Assert.Fail("ffmpeg is missing: scripts/setup.sh installs it");
+        var file = Path.Combine(_dir, "cut.mp4");
+        using (var make = Process.Start(new ProcessStartInfo("ffmpeg", $"-v error -f lavfi -i testsrc=size=32x24:rate=10:duration=1 -pix_fmt yuv420p -movflags +faststart -y {file}") { UseShellExecute = false }))
+            make!.WaitForExit();
+        // The header (read first) survives; the pictures after it are cut, so probing works and decoding does not.
+        var bytes = File.ReadAllBytes(file);
+        var pictures = System.Text.Encoding.ASCII.GetString(bytes).IndexOf("mdat", StringComparison.Ordinal);
+        var player = new SceneObject("screen").AddComponent<VideoPlayer>();
+        player.Clip = new VideoClip(bytes[..(pictures + 100)], "cut");
+        var errors = new List<string>();
+        player.ErrorReceived += (_, message) => errors.Add(message);
+        player.Play();
+        TickUntil(() => errors.Count > 0);
+        for (var i = 0; i < 5; i++) _host.Tick(0.1f);
+        Assert.Contains("could not be decoded", Assert.Single(errors));
+        Assert.False(player.IsPlaying);
+    }
+
+    [Fact]
     public void A_file_that_is_no_video_is_an_error_event_and_nothing_else_breaks()
     {
         var player = new SceneObject("screen").AddComponent<VideoPlayer>();

@@ -27,7 +27,7 @@ public sealed class GalleryPageTests
         Trellis.Engine.UI.UIRuntime.Install(h.Engine);
         h.Engine.DrawingEnabled = true;
         h.Engine.AddSystem(new SceneDrawSystem());
-        HostHarness.WriteScript($"game/pages/{page}.lua", File.ReadAllText(Path.Combine(Samples, "pages", page + ".lua")));
+        HostHarness.WriteScript($"game/pages/{page}.lua", File.ReadAllText(Path.Combine(Samples, "game", "pages", page + ".lua")));
         HostHarness.WriteScript("game/motion/util.lua", File.ReadAllText(Path.Combine(Samples, "game", "motion", "util.lua")));
         KQLuaEnv.Init();
         var exceptions = new List<string>();

@@ -1,5 +1,5 @@
 -- The component gallery: a menu of page buttons over a page area. Each page is a module in
--- "pages/" returning { title, order, build(parent, gallery), close? , update? }; the pages are
+-- "game/pages/" returning { title, order, build(parent, gallery), close? , update? }; the pages are
 -- found by listing that folder, so adding a page is adding a file.
 local ui = require("fwk.ui")
 
@@ -48,7 +48,7 @@ function gallery.guard(name, fn)
 end
 
 local function load_pages(root)
-    local folder = root .. "pages"
+    local folder = root .. "game/pages"
     local files = Directory.GetFiles(folder, "*.lua")
     local pages = {}
     for i = 0, files.Length - 1 do
@@ -138,7 +138,7 @@ function fwk:_z__start()
     self.area.OffsetMax = ui.v2(0, -(menu_height + 48))
     self.area.OffsetMin = ui.v2(0, 40)
     if #self.pages == 0 then
-        ui.text(self.area, "Empty", "no pages in " .. self.root .. "pages", 28, ui.WARN)
+        ui.text(self.area, "Empty", "no pages in " .. self.root .. "game/pages", 28, ui.WARN)
         return
     end
     -- TRELLIS_GALLERY_PAGE=<module name> opens that page first (screenshots, checks of one page).

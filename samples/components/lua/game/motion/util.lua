@@ -16,10 +16,6 @@ local T = {
 }
 util.T = T
 
-function util.type(t) return clr.typeof(t) end
-
-function util.add(obj, t) return obj:AddComponent(clr.typeof(t)) end
-
 -- A child rectangle centred at (x, y) of the parent's centre, w by h layout units.
 function util.rect(parent, name, x, y, w, h)
     local obj = E.SceneObject(name)
@@ -217,9 +213,6 @@ function util.to_world(rt, x, y)
     local p = rt:TransformPoint(V3(x or 0, y or 0, 0))
     return V3(p.X * scale, p.Y * scale, 0)
 end
-
--- A screen point (pointer events) as a world point of the page camera.
-function util.screen_to_world(p) return V3(p.X, p.Y, 0) end
 
 -- Calls fn(dt) every frame while obj lives.
 function util.on_update(obj, fn)

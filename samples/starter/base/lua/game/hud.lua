@@ -37,7 +37,7 @@ function hud.build(parent)
     local h = {}
     local atlas = assets.all().digits
     if atlas ~= nil then h.points = digits_row(util.rect(strip, "Row", 0, 22, 460, 40), atlas) end
-    local label = util.text(util.rect(strip, "PointsLabel", -150, 22, 140, 44), nil, "points", 22, util.DIM, E.TextAnchor.MiddleLeft)
+    util.text(util.rect(strip, "PointsLabel", -150, 22, 140, 44), nil, "points", 22, util.DIM, E.TextAnchor.MiddleLeft)
     h.level = util.text(util.rect(strip, "Level", -170, -24, 100, 36), nil, "Lv 1", 22, util.GOLD, E.TextAnchor.MiddleLeft)
 
     local track = util.rect(strip, "XpTrack", 50, -24, 320, 20)

@@ -9,8 +9,6 @@ local AbMgr = clr.KQFwk.Core.AbMgr
 
 local game = {}
 
-local Text = clr.typeof(clr.Trellis.Engine.UI.Text)
-
 function game.start(fwk)
     AbMgr.Init()
     AbMgr.DoLoad(clr.typeof(clr.Trellis.Engine.View), "ui/main", "main", util.guard("main view", function(view)
@@ -42,7 +40,7 @@ function game.set_text(root, path, text)
         Log.Warning("[game] no node " .. path)
         return
     end
-    local label = node.SceneObject:GetComponent(Text)
+    local label = node.SceneObject:GetComponent(util.T.Text)
     if label ~= nil then label.text = text end
 end
 

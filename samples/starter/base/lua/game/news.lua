@@ -8,9 +8,7 @@ local E, V2 = util.E, util.V2
 local news = {}
 
 function news.open(parent, app)
-    local panel = util.stretch(parent, "News")
-    util.image(panel, util.color(0x0D, 0x14, 0x1E, 0xF4))
-    util.text(util.rect(panel, "Title", 0, 440, 440, 50), nil, strings.news, 34, util.INK)
+    local panel = util.panel(parent, "News", strings.news)
     local y = 380
     for i, entry in ipairs(news_list) do
         local row = util.rect(panel, "Entry" .. i, 0, y, 440, 100)

@@ -36,7 +36,7 @@ local function quad_mesh(sprite, w, h)
     return mesh, tex
 end
 
--- Starts level `level`; app gets on_coin(points, coins_left), on_hurt(points), on_cleared(score).
+-- Starts level `level`; app gets on_coin(field, points), on_hurt(field, what) and on_cleared(field).
 function play.start(level, app)
     -- spots: where the coins, hazards and the flag stand, for scripted walks and tests.
     local p = { level = level, app = app, score = 0, coins = 0, total = 0, hurt_until = 0, time = 0, spots = { coin = {}, hazard = {} } }

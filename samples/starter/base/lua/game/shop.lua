@@ -28,14 +28,11 @@ local function hue_color(h)
     return E.Color(r + 0.2, g + 0.2, b + 0.2, 1)
 end
 
--- Opens the shop panel over parent; on_change() runs after a purchase (the wallet changed).
+-- Opens the shop panel over parent; a purchase goes through app.say, and closing it calls app.shop_closed().
 function shop.open(parent, app)
-    local panel = util.stretch(parent, "Shop")
-    util.image(panel, util.color(0x0D, 0x14, 0x1E, 0xF4))
-    local title = util.text(util.rect(panel, "Title", 0, 440, 440, 50), nil, strings.shop, 34, util.INK)
+    local panel = util.panel(parent, "Shop", strings.shop)
     local wallet = util.text(util.rect(panel, "Wallet", 0, 395, 440, 34), nil, "", 22, util.GOLD)
     local function show_wallet() wallet.text = "coins: " .. save.data.coins end
-    wallet.text = ""
 
     local frame = util.rect(panel, "Frame", 0, -30, 440, 760)
     util.image(frame, util.color(0x1E, 0x27, 0x33))

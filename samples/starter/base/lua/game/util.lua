@@ -23,8 +23,6 @@ util.PANEL = util.color(0x10, 0x1A, 0x2A, 0xE0)
 util.BUTTON = util.color(0x2E, 0x7D, 0x32)
 util.CLEAR = util.color(0, 0, 0, 0)
 
-function util.add(obj, t) return obj:AddComponent(clr.typeof(t)) end
-
 function util.guard(name, fn)
     return function(...)
         local ok, err = pcall(fn, ...)
@@ -76,6 +74,14 @@ function util.button(parent, name, label, onclick, x, y, w, h, color)
     local button = rt.SceneObject:AddComponent(util.T.Button)
     button.OnClick:AddListener(util.guard("button " .. name, onclick))
     return { rect = rt, image = image, text = text, button = button }
+end
+
+-- A full-screen panel with a title at the top, as the shop and the news open it.
+function util.panel(parent, name, title)
+    local panel = util.stretch(parent, name)
+    util.image(panel, util.color(0x0D, 0x14, 0x1E, 0xF4))
+    util.text(util.rect(panel, "Title", 0, 440, 440, 50), nil, title, 34, util.INK)
+    return panel
 end
 
 -- A root canvas scaled from the game's reference resolution, drawn above the world.

@@ -27,7 +27,7 @@ function fwk:_z__start()
 end
 
 function fwk:_z__late_update(dt)
-    if self.game and self.game.update then self.game.update(self, dt) end
+    if self.game and self.game.late_update then self.game.late_update(self, dt) end
 end
 
 function fwk:_z__event(mod, en, param) end

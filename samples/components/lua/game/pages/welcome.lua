@@ -6,7 +6,7 @@ return {
         local ui = gallery.ui
         local box = ui.rect(parent, "Box", 0, 0, 600, 400)
         ui.image(box, ui.PANEL)
-        ui.text(box, "Text", "Trellis components\n\nPick a page above.\nEach page is a Lua module in pages/.", 28, ui.INK)
+        ui.text(box, "Text", "Trellis components\n\nPick a page above.\nEach page is a Lua module in game/pages/.", 28, ui.INK)
         gallery.log("welcome page shown")
     end,
 }
