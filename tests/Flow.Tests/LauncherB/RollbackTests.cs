@@ -136,6 +136,25 @@ public sealed class RollbackTests
         Assert.Equal("1", Preferences.GetString("local_ver"));
     }
 
+    // A start record whose members have the wrong types counts as none: the launcher goes on and counts afresh.
+    [Fact]
+    public void A_start_record_of_the_wrong_types_is_ignored()
+    {
+        using var rig = new LauncherRig();
+        rig.StartFromPackage(Sample, safeUpdates: true);
+        rig.Publish(BrokenPatch());
+        rig.Start();
+        var start = Path.Combine(Keep, "start.json");
+        File.WriteAllText(start, "{\"attempts\": \"two\", \"restoring\": 1, \"failure\": 5}");
+
+        rig.Start();
+
+        Assert.NotNull(MainBehaviour.StartFailure);
+        Assert.Contains("the new framework is broken", MainBehaviour.StartFailure);
+        Assert.Equal(1, System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(start))!["attempts"]!.GetValue<int>());
+        Assert.Equal("2", Preferences.GetString("local_ver"));
+    }
+
     // The sample's patch with a framework that raises as it starts.
     private static ContentRelease BrokenPatch() => StarterSample.RaisingAtStart(Sample.Patch, "the new framework is broken");
 

@@ -224,7 +224,8 @@ public static class KeptVersion
         if (!File.Exists(path)) return null;
         try
         {
-            return JsonNode.Parse(File.ReadAllText(path)) is JsonObject o && o["prefs"] is JsonObject && o["bundles"] is JsonArray
+            return JsonNode.Parse(File.ReadAllText(path)) is JsonObject o && o["prefs"] is JsonObject prefs && prefs.All(p => p.Value is null || IsText(p.Value))
+                && o["bundles"] is JsonArray bundles && bundles.All(IsText) && (o["ver"] is null || IsText(o["ver"]))
                 && o["files"] is JsonObject files && Directory.Exists(Path.Combine(Folder, "lua")) && files.All(f => Whole(f.Key, f.Value)) ? o : null;
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
@@ -243,9 +244,22 @@ public static class KeptVersion
     {
         var path = Path.Combine(Folder, StartFile);
         if (!File.Exists(path)) return null;
-        try { return JsonNode.Parse(File.ReadAllText(path)) as JsonObject; }
+        try
+        {
+            // Members of the wrong type would throw where they are read: such a record counts as no record.
+            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject start && Is<int>(start["attempts"]) && Is<bool>(start["restoring"])
+                && Is<string>(start["failure"]) && Is<string>(start["update"]))
+                return start;
+            Log.Warning("kept start record damaged, ignored: " + path);
+            return null;
+        }
         catch (Exception e) when (e is JsonException or IOException) { return null; }
     }
+
+    private static bool IsText(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out _);
+
+    // Absent, or a value of that type.
+    private static bool Is<T>(JsonNode? node) => node is null || (node is JsonValue v && v.TryGetValue<T>(out _));
 
     private static void WriteStart(JsonObject start)
     {
