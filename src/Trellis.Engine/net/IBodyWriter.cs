@@ -17,4 +17,9 @@ public interface IBodyWriter
 
     /// <summary>Releases what the writer holds; called once, on every path.</summary>
     void Close();
+
+    /// <summary>Runs the request's last steps (<see cref="Finish"/> for a complete body, <see cref="Close"/>, then the
+    /// report of the end). A writer may hand them to a thread of its own, so the reader is free for the next request
+    /// at once, provided it runs them in the order it was given them; by default they run at once.</summary>
+    void RunLastSteps(Action lastSteps) => lastSteps();
 }

@@ -18,6 +18,7 @@ public sealed class WebRequest : IAsyncOperation
     private bool _blocking;
     private long _received;
     private int _progressPosted;
+    private bool _bodyTaken;
 
     public WebRequest(string url, string method = "GET", Action<WebRequest, WebResponse?>? completed = null)
     {
@@ -66,8 +67,9 @@ public sealed class WebRequest : IAsyncOperation
     /// thread then hears of it through <see cref="Progressed"/>, at most once per frame.</summary>
     public IBodyWriter? BodyWriter { get; set; }
 
-    /// <summary>Called on the reader's thread as soon as the transfer is over (whatever its outcome), before the end
-    /// reaches the main thread: what waits for this request may start at once.</summary>
+    /// <summary>Called on the reader's thread as soon as the network part of the transfer is over (whatever its
+    /// outcome), before <see cref="BodyWriter"/>'s last steps and before the end reaches the main thread: what waits
+    /// for this request may start at once.</summary>
     public Action<WebRequest>? TransferEnded { get; set; }
 
     /// <summary>Body bytes taken by <see cref="BodyWriter"/> so far; any thread may read it.</summary>
@@ -171,39 +173,54 @@ public sealed class WebRequest : IAsyncOperation
 
     private async Task RunAsync()
     {
-        using var processing = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-        if (TimeoutSeconds > 0) processing.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
-        var token = processing.Token;
-        try
+        var (state, error) = (WebRequestState.Finished, (Exception?)null);
+        using (var processing = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token))
         {
+            if (TimeoutSeconds > 0) processing.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
             try
             {
-                if (Uri.IsFile) await ReadFileAsync(token).ConfigureAwait(false);
-                else await ReadHttpAsync(token).ConfigureAwait(false);
+                if (Uri.IsFile) await ReadFileAsync(processing.Token).ConfigureAwait(false);
+                else await ReadHttpAsync(processing.Token).ConfigureAwait(false);
             }
-            finally
+            catch (Exception e)
             {
-                BodyWriter?.Close();
+                (state, error) = Failure(e, processing.IsCancellationRequested);
             }
-            End(WebRequestState.Finished, null);
         }
-        catch (Exception e) when (_abortRequested)
-        {
-            End(WebRequestState.Aborted, e is OperationCanceledException ? null : e);
-        }
+        // The network part is over: whoever waits for it may send the next request while the body's last steps run.
+        EndTransfer();
+        if (BodyWriter is { } writer) writer.RunLastSteps(() => Settle(writer, state, error));
+        else Deliver(() => Conclude(state, error));
+    }
+
+    private (WebRequestState, Exception?) Failure(Exception e, bool cancelled)
+    {
+        if (_abortRequested) return (WebRequestState.Aborted, e is OperationCanceledException ? null : e);
         // A blocking read cut by the time limit fails with whatever closing the response under it raised.
-        catch (Exception e) when (processing.IsCancellationRequested && (e is OperationCanceledException || _blocking))
+        if (cancelled && (e is OperationCanceledException || _blocking)) return (WebRequestState.TimedOut, null);
+        if (Find<ConnectTimeoutException>(e) is { } connect) return (WebRequestState.ConnectionTimedOut, connect);
+        return (WebRequestState.Error, e);
+    }
+
+    // The body writer's last steps (a complete body's Finish, then Close on every path), then the end's report.
+    private void Settle(IBodyWriter writer, WebRequestState state, Exception? error)
+    {
+        try
         {
-            End(WebRequestState.TimedOut, null);
-        }
-        catch (Exception e) when (Find<ConnectTimeoutException>(e) != null)
-        {
-            End(WebRequestState.ConnectionTimedOut, Find<ConnectTimeoutException>(e));
+            if (state == WebRequestState.Finished && _bodyTaken) writer.Finish();
         }
         catch (Exception e)
         {
-            End(WebRequestState.Error, e);
+            (state, error) = Failure(e, cancelled: false);
         }
+        try { writer.Close(); }
+        catch (Exception e)
+        {
+            // The first failure is the one reported.
+            if (state == WebRequestState.Finished) (state, error) = Failure(e, cancelled: false);
+            else Log.Exception(e);
+        }
+        Deliver(() => Conclude(state, error));
     }
 
     private async Task ReadHttpAsync(CancellationToken token)
@@ -331,7 +348,7 @@ public sealed class WebRequest : IAsyncOperation
                 Interlocked.Add(ref _received, n);
                 if (Interlocked.Exchange(ref _progressPosted, 1) == 0) Deliver(OnProgressed);
             }
-            writer.Finish();
+            _bodyTaken = true;
         }
         finally
         {
@@ -396,11 +413,10 @@ public sealed class WebRequest : IAsyncOperation
         }
     }
 
-    private void End(WebRequestState state, Exception? error)
+    private void EndTransfer()
     {
         try { TransferEnded?.Invoke(this); }
         catch (Exception e) { Log.Exception(e); }
-        Deliver(() => Conclude(state, error));
     }
 
     private void Conclude(WebRequestState state, Exception? error)

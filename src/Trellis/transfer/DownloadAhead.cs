@@ -15,6 +15,7 @@ internal sealed class DownloadAhead
     private readonly LauncherDownLoad.dowmParam[] _records;
     private readonly Dictionary<string, DownloadTask> _tasks = new(StringComparer.Ordinal);
     private readonly int _parallel;
+    private readonly PartialFiles _partials = new();
     private int _next;
     private bool _stopped;
 
@@ -61,10 +62,13 @@ internal sealed class DownloadAhead
 
     private void Work(DownloadTask first)
     {
+        // Each file is placed and reported on the finisher while this worker already fetches the next.
+        using var finisher = new DownloadFinisher();
         for (DownloadTask? task = first, next = null; task != null; task = next, next = null)
         {
             // The next record is taken before this one's end can reach the walk, so the walk finds it taken.
             task.TransferEnded = _ => next = Next();
+            task.Finisher = finisher.Add;
             try { task.StreamAndWait(); }
             catch (Exception e)
             {
@@ -85,7 +89,7 @@ internal sealed class DownloadAhead
             while (_next < _records.Length && _tasks.ContainsKey(_records[_next].dir + _records[_next].name)) _next++;
             if (_next >= _records.Length) return null;
             var record = _records[_next++];
-            var task = new DownloadTask { URL = record.url, dir = record.dir, filename = record.name };
+            var task = new DownloadTask { URL = record.url, dir = record.dir, filename = record.name, Partials = _partials };
             task.Hold();
             _tasks[record.dir + record.name] = task;
             return task;

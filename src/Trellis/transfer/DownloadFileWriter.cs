@@ -9,16 +9,23 @@ namespace Fwk.Util;
 
 /// <summary>The body of one download, on the request's reader thread: checks what a resumed answer says against
 /// what is held, appends to (or starts) dir/filename.temp, hashes the bytes as they pass, renames the finished file
-/// into place and compares it with "content-md5". The main thread reads its counters and outcome.</summary>
-internal sealed class DownloadFileWriter(string tempPath, string targetPath, long offset, ResumeValidator? known, bool verify) : IBodyWriter
+/// into place and compares it with "content-md5". A small new file is held in memory instead and written, hashed
+/// and renamed in one go when it is complete, which may happen on another thread while the reader goes on to the
+/// next request. The main thread reads its counters and outcome.</summary>
+internal sealed class DownloadFileWriter(string tempPath, string targetPath, long offset, ResumeValidator? known, bool verify,
+    Action<Action>? finisher = null) : IBodyWriter
 {
-    // Bodies up to this size are hashed on the reader's thread between writes; larger ones on a thread of their
-    // own, so the digest does not slow the transfer down. The server's validator goes beside the partial file when
+    // Streamed bodies up to this size are hashed on the reader's thread between writes; larger ones on a thread of
+    // their own, so the digest does not slow the transfer down. The server's validator goes beside the partial file when
     // the transfer begins for such bodies, so even a killed run resumes them; a smaller body's goes there only when
     // its transfer ends early (writing one for every small file of a patch costs more than fetching a cut one again).
     // A partial file without one starts over.
     private const int InlineLimit = 1 << 20;
     private const int HashWindow = 8;
+
+    // A new file whose length the headers give is held in memory up to this size (a patch is mostly small bundles),
+    // so the reader's thread never waits on the disk for it.
+    private const int HeldLimit = 256 * 1024;
 
     private SafeFileHandle? _file;
     private long _position;
@@ -30,11 +37,13 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
     private bool _keepsValidator;
     private ResumeValidator? _validator;
     private bool _finished;
+    private byte[]? _body;
+    private int _bodyLength;
 
     /// <summary>Total length of the file from the headers; 0 until they are in.</summary>
     public long Length { get; private set; }
 
-    /// <summary>Bytes of the file held in the temporary file (resumed ones included).</summary>
+    /// <summary>Bytes of the file received so far, resumed ones included.</summary>
     public long Held => Interlocked.Read(ref _held);
 
     /// <summary>The headers gave no length at all.</summary>
@@ -67,11 +76,18 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
             throw new InvalidDataException(DownloadMessages.NoLength);
         }
         var append = offset > 0 && Appendable(response);
+        _validator = ResumeValidator.From(response, Length);
+        // The client stops at content-length, so the buffer cannot overflow.
+        if (!append && response.ContentLength is { } announced && announced <= HeldLimit)
+        {
+            _body = announced == 0 ? [] : ArrayPool<byte>.Shared.Rent((int)announced);
+            Interlocked.Exchange(ref _held, 0);
+            return true;
+        }
         Guard(() =>
         {
             var rest = Length - (append ? offset : 0);
             _keepsValidator = rest > InlineLimit;
-            _validator = ResumeValidator.From(response, Length);
             if (_keepsValidator) _validator.Save(tempPath);
             else ResumeValidator.Delete(tempPath);
             _file = append ? File.OpenHandle(tempPath, FileMode.Append, FileAccess.Write, FileShare.Read) : CreateEmpty(tempPath);
@@ -111,6 +127,14 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
 
     public void Write(ReadOnlySpan<byte> data)
     {
+        if (_body != null)
+        {
+            if (_bodyLength + data.Length > _body.Length) throw new InvalidDataException("the body is longer than its content-length");
+            data.CopyTo(_body.AsSpan(_bodyLength));
+            _bodyLength += data.Length;
+            Interlocked.Add(ref _held, data.Length);
+            return;
+        }
         var file = _file ?? throw new InvalidOperationException("body written before it began");
         try { RandomAccess.Write(file, data, _position); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -134,6 +158,7 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
     {
         Guard(() =>
         {
+            if (_body != null) WriteHeld(hash: verify);
             _file!.Dispose();
             _file = null;
             Digest = EndDigest();
@@ -142,6 +167,13 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
         });
         if (_keepsValidator) ResumeValidator.Delete(tempPath);
         _finished = true;
+    }
+
+    /// <summary>Hands the last steps to the finisher when there is one (it keeps their order).</summary>
+    public void RunLastSteps(Action lastSteps)
+    {
+        if (finisher != null) finisher(lastSteps);
+        else lastSteps();
     }
 
     /// <summary>Compares the placed file with the server's "content-md5" (Base64, exact); a mismatch deletes it.</summary>
@@ -159,12 +191,16 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
 
     public void Close()
     {
+        // A cut small body is kept as a partial file like a streamed one, so the next try resumes it.
+        if (_body != null && !_finished && FileError == null && _bodyLength > 0) Guard(() => WriteHeld(hash: false), rethrow: false);
         try { _file?.Dispose(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Failed(e); }
         _file = null;
         StopHasher();
         _md5?.Dispose();
         _md5 = null;
+        if (_body is { Length: > 0 } body) ArrayPool<byte>.Shared.Return(body);
+        _body = null;
         if (!_finished && FileError != null)
         {
             // A partial file that could not be written is of no use to a resume, and on a full disk it holds the space.
@@ -184,6 +220,18 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
     {
         try { return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read); }
         catch (IOException) when (File.Exists(path)) { return File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read); }
+    }
+
+    // The held body becomes the partial file in one write; it starts the file over.
+    private void WriteHeld(bool hash)
+    {
+        var body = _body.AsSpan(0, _bodyLength);
+        ResumeValidator.Delete(tempPath);
+        _file = CreateEmpty(tempPath);
+        if (body.Length > 0) RandomAccess.Write(_file, body, 0);
+        if (!hash) return;
+        _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        _md5.AppendData(body);
     }
 
     private void HashPrefix()
@@ -234,13 +282,13 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
         _toHash = null;
     }
 
-    private void Guard(Action action)
+    private void Guard(Action action, bool rethrow = true)
     {
         try { action(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Failed(e);
-            throw;
+            if (rethrow) throw;
         }
     }
 

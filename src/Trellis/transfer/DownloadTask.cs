@@ -60,6 +60,12 @@ public sealed class DownloadTask
     /// <summary>Called on the transfer's thread as soon as the transfer is over, before the main thread hears of it.</summary>
     internal Action<DownloadTask>? TransferEnded;
 
+    /// <summary>The partial files known to a queue fetched ahead; null: the transfer looks its own up.</summary>
+    internal PartialFiles? Partials;
+
+    /// <summary>Where the transfer's last steps run (placing the file, reporting the end); null: on its own thread.</summary>
+    internal Action<Action>? Finisher;
+
     /// <summary>Starts the transfer and returns at once; results come through the callbacks.</summary>
     public void StreamLargeFile() => Stream(wait: false);
 
@@ -76,7 +82,7 @@ public sealed class DownloadTask
             // A key may carry subfolders ("ui/main") that do not exist yet below dir.
             Directory.CreateDirectory(Path.GetDirectoryName(TempPath)!);
             req = new WebRequest(URL, "GET", OnCompleted);
-            if (File.Exists(TempPath)) offset = new FileInfo(TempPath).Length;
+            if (Partials?.MayExist(TempPath) != false && File.Exists(TempPath)) offset = new FileInfo(TempPath).Length;
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -100,7 +106,7 @@ public sealed class DownloadTask
             if (known is { Value.Length: > 0 }) req.SetRequestHeader("If-Range", known.Value);
             downloadProgress = offset;
         }
-        _writer = new DownloadFileWriter(TempPath, TargetPath, offset, known, !Launcher_param.ignore_down_verify);
+        _writer = new DownloadFileWriter(TempPath, TargetPath, offset, known, !Launcher_param.ignore_down_verify, Finisher);
         req.DisableCache = true;
         req.UseStreaming = true;
         req.StreamFragmentSize = fragmentSize;

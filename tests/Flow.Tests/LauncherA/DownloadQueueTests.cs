@@ -127,6 +127,39 @@ public class DownloadQueueTests
         Assert.Equal(files.Count + 1, run.Server.Requests.Count(r => r.Path.StartsWith("/many/", StringComparison.Ordinal)));
     }
 
+    // A small file is written after its worker has moved on to the next request, so a failed write surfaces once
+    // the later files are already on their way; it must still fail that file alone, in the walk's order.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_write_that_fails_after_the_next_request_went_out_fails_that_file_alone(int parallel)
+    {
+        using var run = StartedRun();
+        LauncherDownLoad.parallel_downloads = parallel;
+        var files = QueueFiles(run, 12, 30_000);
+        var dir = run.Persistent("many");
+        Directory.CreateDirectory(dir);
+        // Every write to /dev/full fails as a full disk does.
+        File.CreateSymbolicLink(Path.Combine(dir, "f5.temp"), "/dev/full");
+        var finished = new List<string>();
+        for (var i = 0; i < files.Count; i++)
+        {
+            var name = "f" + i;
+            LauncherDownLoad.down_ex_list[i].cb_finish = () => finished.Add(name);
+        }
+        var all = false;
+        LauncherDownLoad.execute_down_ex_list(0, () => all = true);
+
+        Assert.Equal("下载错误\nf5\n存储空间不足，请清理后重试\n 是否重试", run.WaitForDialog());
+        Assert.Equal(["f0", "f1", "f2", "f3", "f4"], finished);
+        run.Confirm();
+        run.RunUntil(() => all, "the queue");
+
+        Assert.Equal(Enumerable.Range(0, files.Count).Select(i => "f" + i), finished);
+        for (var i = 0; i < files.Count; i++) Assert.Equal(files[i], File.ReadAllBytes(Path.Combine(dir, "f" + i)));
+        Assert.Empty(Directory.GetFiles(dir, "*.temp"));
+    }
+
     [Fact]
     public void A_full_disk_asks_for_room_in_the_retry_dialog_and_leaves_no_partial_file()
     {

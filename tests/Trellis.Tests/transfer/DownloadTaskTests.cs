@@ -73,18 +73,21 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(_f.Local, "new", "x.bin")));
     }
 
-    [Fact]
-    public void A_dropped_transfer_resumes_from_the_temporary_file()
+    // A small file is held in memory until it is whole; cut, it is kept on disk like a streamed one.
+    [Theory]
+    [InlineData(600_000, 250_000)]
+    [InlineData(60_000, 25_000)]
+    public void A_dropped_transfer_resumes_from_the_temporary_file(int size, int cut)
     {
-        var bytes = _f.Publish("ab/r.bin", 600_000);
-        _f.Server.AddFault(new FaultRule { Pattern = "/ab/r.bin", DropAfterBytes = 250_000, Times = 1 });
+        var bytes = _f.Publish("ab/r.bin", size);
+        _f.Server.AddFault(new FaultRule { Pattern = "/ab/r.bin", DropAfterBytes = cut, Times = 1 });
 
         var first = Download("r.bin");
         Assert.Equal(["Error"], first.Errors);
         Assert.Empty(first.Finishes);
         var held = File.ReadAllBytes(Target("r.bin.temp"));
         var n = held.Length;
-        Assert.InRange(n, 1, 250_000);
+        Assert.InRange(n, 1, cut);
         Assert.Equal(bytes[..n], held);
         Assert.False(File.Exists(Target("r.bin")));
 
@@ -99,8 +102,8 @@ public sealed class DownloadTaskTests : IDisposable
         var firstReport = second.Progress[0];
         var fragment = firstReport.Done - n;
         Assert.Equal(n + fragment, firstReport.Delta);
-        Assert.Equal((n + fragment) / 600_000f, firstReport.P);
-        Assert.Equal(600_000f, firstReport.Total);
+        Assert.Equal((n + fragment) / (float)size, firstReport.P);
+        Assert.Equal((float)size, firstReport.Total);
     }
 
     [Fact]
