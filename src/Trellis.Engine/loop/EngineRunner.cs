@@ -9,12 +9,14 @@ public sealed class EngineRunner
     private readonly EngineHost _host;
     private readonly IClock _clock;
     private readonly IHostWindow _window;
+    private readonly double _createdAt;
 
     public EngineRunner(EngineHost host, IClock clock, IHostWindow window)
     {
         _host = host;
         _clock = clock;
         _window = window;
+        _createdAt = clock.Now;
         host.DrawingEnabled = window.Draws;
         if (host.GetSystem<SceneDrawSystem>() == null) host.AddSystem(new SceneDrawSystem());
     }
@@ -25,7 +27,9 @@ public sealed class EngineRunner
         _host.MainThread.BindToCurrentThread();
         App.ListenForLowMemorySignal();
         var last = _clock.Now;
-        var due = last;
+        // The first frame's interval starts when the runner is made: opening the first scene is that frame's work,
+        // as it is under a display's clock, so it does not push the whole schedule back.
+        var due = _createdAt;
         long frames = 0;
         var shotTaken = false;
         while (true)
