@@ -12,14 +12,25 @@ internal sealed class DownloadFinisher : IDisposable
     private const int Window = 8;
 
     private readonly BlockingCollection<Action> _steps = new(Window);
+    private readonly Thread _thread;
 
-    public DownloadFinisher() => new Thread(Run) { IsBackground = true, Name = "download-finisher" }.Start();
+    public DownloadFinisher()
+    {
+        _thread = new Thread(Run) { IsBackground = true, Name = "download-finisher" };
+        _thread.Start();
+    }
 
     /// <summary>Queues <paramref name="steps"/> behind those handed over before.</summary>
     public void Add(Action steps) => _steps.Add(steps);
 
-    /// <summary>Lets the queued steps run out, then ends the thread.</summary>
-    public void Dispose() => _steps.CompleteAdding();
+    /// <summary>Lets the queued steps run out and waits for them.</summary>
+    public void Dispose()
+    {
+        _steps.CompleteAdding();
+        // Disposed only here: the thread may see the end while CompleteAdding is still running.
+        _thread.Join();
+        _steps.Dispose();
+    }
 
     private void Run()
     {
@@ -28,6 +39,5 @@ internal sealed class DownloadFinisher : IDisposable
             try { steps(); }
             catch (Exception e) { Log.Exception(e); }
         }
-        _steps.Dispose();
     }
 }
