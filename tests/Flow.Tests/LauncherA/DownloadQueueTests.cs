@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Trellis.ContentServer;
 using Trellis.Engine;
 using Trellis.Tools;
@@ -106,18 +107,11 @@ public class DownloadQueueTests
         LauncherDownLoad.parallel_downloads = 4;
         var files = QueueFiles(run, 20, 30_000);
         run.Server.AddFault(new FaultRule { Pattern = "/many/f7", DropAfterBytes = 10_000, Times = 1 });
-        var finished = new List<string>();
-        for (var i = 0; i < files.Count; i++)
-        {
-            var name = "f" + i;
-            LauncherDownLoad.down_ex_list[i].cb_finish = () => finished.Add(name);
-        }
-        var all = false;
-        LauncherDownLoad.execute_down_ex_list(0, () => all = true);
+        var (finished, all) = StartQueueNotingOrder(files.Count);
 
         Assert.Equal("下载错误\nf7\n 是否重试", run.WaitForDialog());
         run.Confirm();
-        run.RunUntil(() => all, "the queue");
+        run.RunUntil(() => all.Value, "the queue");
 
         Assert.Equal(Enumerable.Range(0, files.Count).Select(i => "f" + i), finished);
         for (var i = 0; i < files.Count; i++) Assert.Equal(files[i], File.ReadAllBytes(run.Persistent("many/f" + i)));
@@ -141,23 +135,30 @@ public class DownloadQueueTests
         Directory.CreateDirectory(dir);
         // Every write to /dev/full fails as a full disk does.
         File.CreateSymbolicLink(Path.Combine(dir, "f5.temp"), "/dev/full");
-        var finished = new List<string>();
-        for (var i = 0; i < files.Count; i++)
-        {
-            var name = "f" + i;
-            LauncherDownLoad.down_ex_list[i].cb_finish = () => finished.Add(name);
-        }
-        var all = false;
-        LauncherDownLoad.execute_down_ex_list(0, () => all = true);
+        var (finished, all) = StartQueueNotingOrder(files.Count);
 
         Assert.Equal("下载错误\nf5\n存储空间不足，请清理后重试\n 是否重试", run.WaitForDialog());
         Assert.Equal(["f0", "f1", "f2", "f3", "f4"], finished);
         run.Confirm();
-        run.RunUntil(() => all, "the queue");
+        run.RunUntil(() => all.Value, "the queue");
 
         Assert.Equal(Enumerable.Range(0, files.Count).Select(i => "f" + i), finished);
         for (var i = 0; i < files.Count; i++) Assert.Equal(files[i], File.ReadAllBytes(Path.Combine(dir, "f" + i)));
         Assert.Empty(Directory.GetFiles(dir, "*.temp"));
+    }
+
+    // Starts the queued files f0.. and notes the order in which their ends reach the walk.
+    private static (List<string> Finished, StrongBox<bool> All) StartQueueNotingOrder(int count)
+    {
+        var finished = new List<string>();
+        for (var i = 0; i < count; i++)
+        {
+            var name = "f" + i;
+            LauncherDownLoad.down_ex_list[i].cb_finish = () => finished.Add(name);
+        }
+        var all = new StrongBox<bool>();
+        LauncherDownLoad.execute_down_ex_list(0, () => all.Value = true);
+        return (finished, all);
     }
 
     [Fact]
