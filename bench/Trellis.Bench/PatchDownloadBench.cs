@@ -8,7 +8,8 @@ namespace Trellis.Bench;
 /// <summary>A patch of 500 bundles of 20 KB from the loopback server through the launcher's patch download, with
 /// the verification of every bundle, in the paced engine loop at 60 frames a second with the wall clock (what a
 /// player gets), against curl fetching the same 500 URLs one after another over one connection, and with
-/// --parallel --parallel-max 8.</summary>
+/// --parallel --parallel-max 8. Served by the content server in this process, and by nginx (a player's static
+/// server, faster per request, so the client's own cost per file shows more).</summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 1, iterationCount: 8)]
 public class PatchDownloadBench
@@ -19,7 +20,11 @@ public class PatchDownloadBench
     private string root = "";
     private string target = "";
     private string curlConfig = "";
-    private ContentServer.ContentServer? server;
+    private IDisposable? server;
+    private string baseAddress = "";
+
+    [Params("content-server", "nginx")]
+    public string Server { get; set; } = "content-server";
 
     [GlobalSetup]
     public void Setup()
@@ -37,7 +42,16 @@ public class PatchDownloadBench
             digests.Add(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)));
         }
         Md5 = digests.ToArray();
-        server = ContentServer.ContentServer.Start(Path.Combine(root, "server"));
+        if (Server == "nginx")
+        {
+            var nginx = new NginxServer(Path.Combine(root, "server"));
+            (server, baseAddress) = (nginx, nginx.BaseAddress);
+        }
+        else
+        {
+            var own = ContentServer.ContentServer.Start(Path.Combine(root, "server"));
+            (server, baseAddress) = (own, own.BaseAddress);
+        }
         target = Path.Combine(root, "out");
         curlConfig = Path.Combine(root, "curl.txt");
         File.WriteAllLines(curlConfig, Enumerable.Range(0, Count).SelectMany(i => new[]
@@ -106,5 +120,5 @@ public class PatchDownloadBench
 
     private string[] Md5 = [];
 
-    private string Url(int i) => server!.BaseAddress + "/ver/android/ver_2/ab/b" + i;
+    private string Url(int i) => baseAddress + "/ver/android/ver_2/ab/b" + i;
 }
