@@ -22,7 +22,8 @@ public class ColdLaterStartBench
         var repo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
         while (!File.Exists(Path.Combine(repo, "Trellis.slnx"))) repo = Path.GetDirectoryName(repo)!;
         var shipped = Path.Combine(repo, "src/Trellis.Cli/bin/Release/r2r");
-        if (!File.Exists(Path.Combine(shipped, "Trellis.Cli.r2r.dll"))) TransferBenchData.Run("bash", Path.Combine(repo, "scripts/publish.sh"));
+        // Published every time (a few seconds when nothing changed), so a stale shipped build is never measured.
+        TransferBenchData.Run("bash", Path.Combine(repo, "scripts/publish.sh"));
         _cli = Path.Combine(shipped, "Trellis.Cli");
         _data = TransferBenchData.NewFolder("later");
         Run(); // the first start: unpack and patch; what follows are later starts
