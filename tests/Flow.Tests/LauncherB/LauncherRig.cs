@@ -13,6 +13,13 @@ public sealed class LauncherRig : IDisposable
     // The script host takes its script root once per process, so every run shares one persistent folder.
     private static readonly string ProcessRoot = Path.Combine(Path.GetTempPath(), "trellis-flow-b-" + Environment.ProcessId);
 
+    // The folder is shared by every test of the run, so it goes when the run ends.
+    static LauncherRig() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        try { Directory.Delete(ProcessRoot, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    };
+
     public static string Data => Path.Combine(ProcessRoot, "data");
 
     private readonly string root = Path.Combine(ProcessRoot, "site-" + Guid.NewGuid().ToString("N")[..8]);

@@ -11,6 +11,13 @@ public sealed class HostHarness : IDisposable
 {
     private static readonly string Root = Path.Combine(Path.GetTempPath(), "trellis-host-tests-" + Environment.ProcessId);
 
+    // The folder is shared by every test of the run, so it goes when the run ends.
+    static HostHarness() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        try { Directory.Delete(Root, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    };
+
     public static string Persistent => Path.Combine(Root, "data");
 
     public static string Package => Path.Combine(Root, "package");
