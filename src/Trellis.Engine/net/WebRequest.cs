@@ -207,6 +207,9 @@ public sealed class WebRequest : IAsyncOperation
     {
         try
         {
+            // An abort that came while these steps waited wins: the body is not put in place for a request that
+            // reports it was aborted (its caller may already be fetching the same target again).
+            if (state == WebRequestState.Finished && _abortRequested) state = WebRequestState.Aborted;
             if (state == WebRequestState.Finished && _bodyTaken) writer.Finish();
         }
         catch (Exception e)

@@ -191,8 +191,10 @@ internal sealed class DownloadFileWriter(string tempPath, string targetPath, lon
 
     public void Close()
     {
-        // A cut small body is kept as a partial file like a streamed one, so the next try resumes it.
-        if (_body != null && !_finished && FileError == null && _bodyLength > 0) Guard(() => WriteHeld(hash: false), rethrow: false);
+        // A cut small body is kept as a partial file like a streamed one, so the next try resumes it; a whole one
+        // that was not finished (its request was aborted) is dropped.
+        if (_body != null && !_finished && FileError == null && _bodyLength > 0 && _bodyLength < Length)
+            Guard(() => WriteHeld(hash: false), rethrow: false);
         try { _file?.Dispose(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Failed(e); }
         _file = null;

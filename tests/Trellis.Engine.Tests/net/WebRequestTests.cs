@@ -186,6 +186,40 @@ public sealed class WebRequestTests : IDisposable
         if (how != "refused") Assert.Equal(_file[..10_000], calls.Body.ToArray());
     }
 
+    /// <summary>A writer that keeps the request's last steps until the test runs them, as a busy finisher would.</summary>
+    private sealed class DeferringWriter : IBodyWriter
+    {
+        public readonly List<string> Calls = new();
+        public Action? LastSteps;
+        public bool Begin(WebResponse response) => true;
+        public void Write(ReadOnlySpan<byte> data) { }
+        public void Finish() => Calls.Add("finish");
+        public void Close() => Calls.Add("close");
+        public void RunLastSteps(Action lastSteps) => LastSteps = lastSteps;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_abort_while_the_last_steps_wait_keeps_the_body_from_being_finished(bool abort)
+    {
+        var request = WebRequest.Get(_server.Url("/f.bin"));
+        var writer = new DeferringWriter();
+        request.BodyWriter = writer;
+        var ended = new ManualResetEventSlim();
+        request.TransferEnded = _ => ended.Set();
+        request.Send();
+        Assert.True(ended.Wait(TimeSpan.FromSeconds(10)), "the transfer did not end");
+        // The network part is over and the body complete; the steps that would put it in place have not run.
+        if (abort) request.Abort();
+        SpinWait.SpinUntil(() => writer.LastSteps != null, TimeSpan.FromSeconds(5));
+        writer.LastSteps!();
+        RunUntilDone(request);
+
+        Assert.Equal(abort ? ["close"] : ["finish", "close"], writer.Calls);
+        Assert.Equal(abort ? WebRequestState.Aborted : WebRequestState.Finished, request.State);
+    }
+
     [Fact]
     public void A_connection_that_is_never_accepted_times_out()
     {
