@@ -131,11 +131,8 @@ public static partial class LauncherLocalRes
                 : null;
             if (why != null)
             {
-                var message = string.Format(CultureInfo.InvariantCulture, SafetyMessages.SignatureRefused, PackageArchive, why);
-                Log.Error(message);
-                UpdateReport.Failure("signature");
                 File.Delete(path);
-                PackageUI?.showDialog("", message, RetryPackage, null, Launcher.delaySecond);
+                ContentSignature.Refuse(PackageArchive, why, path, PackageUI, RetryPackage);
                 return;
             }
         }

@@ -49,15 +49,22 @@ public static class ContentSignature
                 trusted();
                 return;
             }
-            var message = string.Format(CultureInfo.InvariantCulture, SafetyMessages.SignatureRefused, FileOf(url), why);
-            Log.Error(message + " " + url);
-            UpdateReport.Failure("signature");
-            ui?.showDialog("", message, () =>
-            {
-                UpdateReport.Retry();
-                retry();
-            }, null, Launcher.delaySecond);
+            Refuse(FileOf(url), why, url, ui, retry);
         });
+    }
+
+    /// <summary>Refuses <paramref name="file"/> (found at <paramref name="source"/>) for <paramref name="why"/>: logs
+    /// it, counts the failure and shows the dialog whose confirm counts the retry and runs <paramref name="retry"/>.</summary>
+    public static void Refuse(string file, string why, string source, LauncherUI? ui, Action retry)
+    {
+        var message = string.Format(CultureInfo.InvariantCulture, SafetyMessages.SignatureRefused, file, why);
+        Log.Error(message + " " + source);
+        UpdateReport.Failure("signature");
+        ui?.showDialog("", message, () =>
+        {
+            UpdateReport.Retry();
+            retry();
+        }, null, Launcher.delaySecond);
     }
 
     // The file's path on the content server: "ver/android/ver_2/res_list.json", "pkg/3.zip".
