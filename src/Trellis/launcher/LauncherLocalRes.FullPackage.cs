@@ -88,8 +88,7 @@ public static partial class LauncherLocalRes
             // Not a partial download (a run killed between the last byte and the rename, or another package):
             // nothing would be left to fetch, so the archive would never be completed. Start it afresh.
             Log.Warning("discarded " + temp + ": it is not shorter than the listed package");
-            try { File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("could not delete " + temp + ": " + e.Message); }
+            Fwk.Util.DownloadTask.TryDelete(temp);
         }
         if (File.Exists(temp)) size -= (int)new FileInfo(temp).Length;
         var url = PackageFolderUrl(Launcher_param.GetText("big_package_ver")) + "/" + PackageArchive;
@@ -131,7 +130,7 @@ public static partial class LauncherLocalRes
                 : null;
             if (why != null)
             {
-                File.Delete(path);
+                Fwk.Util.DownloadTask.TryDelete(path);
                 ContentSignature.Refuse(PackageArchive, why, path, PackageUI, RetryPackage);
                 return;
             }
@@ -241,8 +240,7 @@ public static partial class LauncherLocalRes
             {
                 failed = true;
                 Log.Error("unzip failed: " + archive + ": " + error);
-                try { File.Delete(archive); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("could not delete " + archive + ": " + e.Message); }
+                Fwk.Util.DownloadTask.TryDelete(archive);
                 Preferences.DeleteKey("local_big_pack_ver");
                 SaveSoon();
                 PackageUI?.showDialog("", string.Format(CultureInfo.InvariantCulture, LauncherMessages.UnzipFailed, Path.GetFileName(archive)), RetryPackage, null, Launcher.delaySecond);

@@ -544,13 +544,6 @@ public static class LauncherPatch
 
     private static void TryDelete(string path)
     {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("could not delete " + path + ": " + e.Message);
-        }
+        if (File.Exists(path)) Fwk.Util.DownloadTask.TryDelete(path);
     }
 }
