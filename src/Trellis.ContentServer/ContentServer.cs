@@ -119,7 +119,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             using var client = new System.Net.Sockets.TcpClient(to.AddressFamily);
             await client.ConnectAsync(to, port).ConfigureAwait(false);
             var stream = client.GetStream();
-            var request = $"GET / HTTP/1.1\r\nHost: {to}\r\n{WarmHeader}: {_warmToken}\r\nConnection: close\r\n\r\n";
+            // The endpoint's text brackets an IPv6 address, as a Host header needs: a bare one is refused with 400
+            // before the handler runs.
+            var request = $"GET / HTTP/1.1\r\nHost: {new IPEndPoint(to, port)}\r\n{WarmHeader}: {_warmToken}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(request)).ConfigureAwait(false);
             var buffer = new byte[1024];
             while (await stream.ReadAsync(buffer).ConfigureAwait(false) > 0) { }
