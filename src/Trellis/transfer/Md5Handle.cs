@@ -78,7 +78,7 @@ public static class Md5Handle
 
     // Hex digits in either case name the same digest; a manifest written in upper case must not make every check
     // download the bundle again.
-    internal static bool SameDigest(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+    private static bool SameDigest(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The comparison against the files on disk, on a thread of its own; each callback is handed to the
     /// calling thread's context and the worker waits until it has run. Call it on the main thread.</summary>

@@ -38,7 +38,7 @@ public static class Repair
         {
             var path = LauncherTool.dst_ab + "/" + e.Key;
             bool good;
-            try { good = File.Exists(path) && Md5Handle.SameDigest(Fwk.Util.FileDigest.Md5Hex(path), e.Md5); }
+            try { good = Md5Handle.Mismatch(path, e.Md5, e.Size) == null; }
             catch (IOException) { good = false; }
             if (good) continue;
             Preferences.DeleteKey(e.Key);
