@@ -24,6 +24,8 @@ public static class AppRun
         TypePreload.Start();
         App.Configure(settings.PackageFolder, settings.DataFolder);
         App.Platform = settings.Platform;
+        // Once a process: the launcher clears it when the repair is done, and a later launcher scene does not repeat it.
+        Repair.requested = settings.Repair;
         App.Activity = settings.ActivityFile != null ? DesktopActivity.FromFile(settings.ActivityFile)
             : settings.Platform == RuntimePlatform.Android ? new DesktopActivity() : null;
         App.Unattended = settings.UntilMain;

@@ -29,6 +29,9 @@ public sealed record RunSettings
 
     public bool Minimal { get; init; }
 
+    /// <summary>--repair: the launcher checks every installed bundle and fetches the script archives again.</summary>
+    public bool Repair { get; init; }
+
     /// <summary>Run frames back to back with a fixed step (tests and unattended runs).</summary>
     public bool Unpaced { get; init; }
 

@@ -23,11 +23,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (_open is { } open) return open && !_disposed;
         Raylib_cs.Raylib.InitAudioDevice();
         _open = Raylib_cs.Raylib.IsAudioDeviceReady();
-        if (_open == false)
-        {
-            Raylib_cs.Raylib.CloseAudioDevice();
-            Log.Warning("no sound card could be opened; sounds keep their time silently");
-        }
+        // A failed open has already undone itself: closing again would only warn that nothing is open.
+        if (_open == false) Log.Warning("no sound card could be opened; sounds keep their time silently");
         return _open.Value && !_disposed;
     }
 

@@ -1,4 +1,3 @@
-using StbImageSharp;
 using Xunit;
 
 namespace Trellis.Engine.Raylib.Tests;
@@ -14,10 +13,10 @@ public sealed class WindowTests
         Assert.True(code == 0, output);
         Assert.Contains("screenshot saved", output);
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var image = Screenshot.Load(shot);
         Assert.Equal((480, 1040), (image.Width, image.Height));
-        var colours = new HashSet<int>();
-        for (var i = 0; i < image.Data.Length; i += 3 * 97) colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+        var colours = new HashSet<(int, int, int)>();
+        for (var p = 0; p < image.Width * image.Height; p += 97) colours.Add(image.At(p % image.Width, p / image.Width));
         Assert.True(colours.Count >= 2, "the screenshot has a single colour");
         Directory.Delete(folder, recursive: true);
     }

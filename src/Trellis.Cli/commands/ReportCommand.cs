@@ -49,7 +49,8 @@ public sealed class ReportCommand : ICommand
         {
             using var doc = JsonDocument.Parse(line);
             var r = doc.RootElement;
-            string Text(string name) => r.TryGetProperty(name, out var v) ? v.ToString() : "";
+            if (r.ValueKind != JsonValueKind.Object) return Unreadable(number);
+            string Text(string name) => Member(r, name);
             var failures = r.TryGetProperty("failures", out var f) && f.ValueKind == JsonValueKind.Object
                 ? string.Join(" ", f.EnumerateObject().Select(p => p.Name + "=" + p.Value))
                 : "";
@@ -62,9 +63,11 @@ public sealed class ReportCommand : ICommand
         }
         catch (JsonException)
         {
-            return $"line {number}: not a readable outcome (cut short?)";
+            return Unreadable(number);
         }
     }
+
+    private static string Unreadable(int number) => $"line {number}: not a readable outcome (cut short?)";
 
     private static string Member(JsonElement o, string name) => o.TryGetProperty(name, out var v) ? v.ToString() : "";
 }

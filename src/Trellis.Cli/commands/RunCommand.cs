@@ -76,8 +76,8 @@ public sealed class RunCommand : ICommand
             UntilMain = a.Flag("--until-main"),
             Minimal = a.Flag("--minimal"),
             Unpaced = a.Flag("--unpaced"),
+            Repair = a.Flag("--repair"),
         };
-        Repair.requested = a.Flag("--repair");
         var scene = a.Option("--scene");
         a.Rest(0, "no positional arguments");
         if (scene != null)

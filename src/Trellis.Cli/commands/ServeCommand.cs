@@ -76,9 +76,7 @@ public sealed class ServeCommand : ICommand
         return false;
     }
 
-    public static ContentServerOptions Parse(string[] args) => Parse(args, out _);
-
-    /// <summary>As <see cref="Parse(string[])"/>, also giving the --params file the parameters were read from.</summary>
+    /// <summary>The server's options, and the --params file the parameters were read from (null without one).</summary>
     public static ContentServerOptions Parse(string[] args, out string? paramsFile)
     {
         var a = new ArgReader(args);

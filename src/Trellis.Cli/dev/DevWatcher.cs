@@ -15,7 +15,7 @@ public sealed class DevWatcher : Behaviour
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _lastLook;
-    private Dictionary<string, (long, DateTime)>? _seen;
+    private Dictionary<string, (long, DateTime)> _seen = new();
     private List<string>? _changed;
 
     /// <summary>Starts watching <paramref name="folder"/> from its state now, before the game is built from it, so an
@@ -31,11 +31,6 @@ public sealed class DevWatcher : Behaviour
         if (_clock.Elapsed - _lastLook < Interval) return;
         _lastLook = _clock.Elapsed;
         var now = Snapshot();
-        if (_seen == null)
-        {
-            _seen = now;
-            return;
-        }
         var changed = Changes(_seen, now);
         _seen = now;
         if (changed.Count > 0)

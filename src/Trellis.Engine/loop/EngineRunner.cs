@@ -18,7 +18,7 @@ public sealed class EngineRunner
         _window = window;
         _createdAt = clock.Now;
         host.DrawingEnabled = window.Draws;
-        if (host.GetSystem<SceneDrawSystem>() == null) host.AddSystem(new SceneDrawSystem());
+        host.GetOrAddSystem<SceneDrawSystem>();
     }
 
     /// <summary>Runs until quit, close, the frame limit or the stop condition; returns the number of frames run.</summary>

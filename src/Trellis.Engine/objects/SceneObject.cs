@@ -91,22 +91,16 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    public Component? GetComponent(Type type) => _components.FirstOrDefault(c => type.IsInstanceOfType(c) && !c.IsDestroyed);
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
 
     public T[] GetComponents<T>() where T : class => _components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
-    {
-        if (!includeInactive && !ActiveInHierarchy) return null;
-        var own = GetComponent<T>();
-        if (own != null) return own;
-        for (var i = 0; i < Transform.ChildCount; i++)
-        {
-            var found = Transform.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
-            if (found != null) return found;
-        }
-        return null;
-    }
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GetComponentInChildren(typeof(T), includeInactive) as T;
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
@@ -122,15 +116,7 @@ public sealed class SceneObject : EngineObject
         for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.CollectInChildren(into, includeInactive);
     }
 
-    public T? GetComponentInParent<T>() where T : class
-    {
-        for (var t = Transform; t != null; t = t.Parent)
-        {
-            var found = t.SceneObject.GetComponent<T>();
-            if (found != null) return found;
-        }
-        return null;
-    }
+    public T? GetComponentInParent<T>() where T : class => GetComponentInParent(typeof(T)) as T;
 
     /// <summary>The first live component of <paramref name="type"/> on this object or its nearest ancestor (for scripts, which cannot name a generic).</summary>
     public Component? GetComponentInParent(Type type)

@@ -10,14 +10,7 @@ public sealed class TweenSystem : IEngineSystem
     public int Count => _playing.Count(s => !s.IsComplete);
 
     /// <summary>The tween system of <paramref name="host"/>, added on first use.</summary>
-    public static TweenSystem Of(EngineHost host)
-    {
-        var system = host.GetSystem<TweenSystem>();
-        if (system != null) return system;
-        system = new TweenSystem();
-        host.AddSystem(system);
-        return system;
-    }
+    public static TweenSystem Of(EngineHost host) => host.GetOrAddSystem<TweenSystem>();
 
     public void Add(ITweenStep step) => _playing.Add(step);
 

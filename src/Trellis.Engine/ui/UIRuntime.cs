@@ -5,7 +5,7 @@ public static class UIRuntime
 {
     public static void Install(EngineHost host)
     {
-        if (host.GetSystem<EventSystem>() == null) host.AddSystem(new EventSystem());
-        if (host.GetSystem<UILayoutSystem>() == null) host.AddSystem(new UILayoutSystem());
+        host.GetOrAddSystem<EventSystem>();
+        host.GetOrAddSystem<UILayoutSystem>();
     }
 }

@@ -29,6 +29,15 @@ public sealed class VideoPlayerTests : IDisposable
         }
     }
 
+    // One second of a 32×24 test picture at 10 frames a second, written by ffmpeg with any extra output options.
+    private string MakeVideo(string name, string options = "")
+    {
+        var file = Path.Combine(_dir, name);
+        using (var make = Process.Start(new ProcessStartInfo("ffmpeg", $"-v error -f lavfi -i testsrc=size=32x24:rate=10:duration=1 -pix_fmt yuv420p {options} -y {file}") { UseShellExecute = false }))
+            make!.WaitForExit();
+        return file;
+    }
+
     // Ticks frames (the decoder works in real time beside them) until the condition holds, for at most 10 s.
     private void TickUntil(Func<bool> done)
     {
@@ -45,9 +54,7 @@ public sealed class VideoPlayerTests : IDisposable
     public void A_video_plays_onto_its_texture_loops_and_reports_each_step()
     {
         if (!HasFfmpeg()) Assert.Fail("ffmpeg is missing: scripts/setup.sh installs it");
-        var file = Path.Combine(_dir, "bars.mp4");
-        using (var make = Process.Start(new ProcessStartInfo("ffmpeg", $"-v error -f lavfi -i testsrc=size=32x24:rate=10:duration=1 -pix_fmt yuv420p -y {file}") { UseShellExecute = false }))
-            make!.WaitForExit();
+        var file = MakeVideo("bars.mp4");
         var player = new SceneObject("screen").AddComponent<VideoPlayer>();
         player.Clip = new VideoClip(File.ReadAllBytes(file), "bars");
         player.IsLooping = true;
@@ -73,9 +80,7 @@ public sealed class VideoPlayerTests : IDisposable
     public void A_video_cut_short_after_its_header_is_one_error_and_the_player_stops()
     {
         if (!HasFfmpeg()) Assert.Fail("ffmpeg is missing: scripts/setup.sh installs it");
-        var file = Path.Combine(_dir, "cut.mp4");
-        using (var make = Process.Start(new ProcessStartInfo("ffmpeg", $"-v error -f lavfi -i testsrc=size=32x24:rate=10:duration=1 -pix_fmt yuv420p -movflags +faststart -y {file}") { UseShellExecute = false }))
-            make!.WaitForExit();
+        var file = MakeVideo("cut.mp4", "-movflags +faststart");
         // The header (read first) survives; the pictures after it are cut, so probing works and decoding does not.
         var bytes = File.ReadAllBytes(file);
         var pictures = System.Text.Encoding.ASCII.GetString(bytes).IndexOf("mdat", StringComparison.Ordinal);

@@ -49,8 +49,7 @@ public sealed class GeneratedBindingTests : IDisposable
     [InlineData("return E.LineRenderer ~= nil")]
     public void Generated_and_reflective_paths_give_the_same_results(string chunk)
     {
-        using var reflective = new LuaEnv(generatedBindings: false);
-        reflective.ImportAssembly(typeof(KQLuaEnv).Assembly);
+        using var reflective = Reflective();
         var code = Describe + "\nreturn describe((function() " + chunk + " end)())";
         var expected = reflective.DoString(code)[0];
         var actual = KQLuaEnv.sEnv!.DoString(code)[0];
@@ -73,8 +72,7 @@ public sealed class GeneratedBindingTests : IDisposable
     [InlineData("clr.Skynet.Crypt.HexDecode('zz')", "not a valid hex string")]
     public void Bad_calls_are_lua_errors_naming_the_member_and_the_host_goes_on(string statement, string expected)
     {
-        using var reflective = new LuaEnv(generatedBindings: false);
-        reflective.ImportAssembly(typeof(KQLuaEnv).Assembly);
+        using var reflective = Reflective();
         foreach (var env in new[] { KQLuaEnv.sEnv!, reflective }) AssertFails(env, statement, expected);
     }
 
@@ -104,12 +102,19 @@ public sealed class GeneratedBindingTests : IDisposable
             local ok, e = pcall(function() director:Stop() end)
             return ok, e, director.State
             """;
-        using var reflective = new LuaEnv(generatedBindings: false);
-        reflective.ImportAssembly(typeof(KQLuaEnv).Assembly);
+        using var reflective = Reflective();
         var results = (generated ? KQLuaEnv.sEnv! : reflective).DoString(code);
         Assert.Equal(false, results[0]);
         Assert.Contains("stop handler broke", (string)results[1]!);
         Assert.Equal("Stopped", results[2]?.ToString());
+    }
+
+    // The same host types through reflection alone, the reference the generated path is held to.
+    private static LuaEnv Reflective()
+    {
+        var env = new LuaEnv(generatedBindings: false);
+        env.ImportAssembly(typeof(KQLuaEnv).Assembly);
+        return env;
     }
 
     private static void AssertFails(LuaEnv env, string statement, string expected)

@@ -46,7 +46,7 @@ public static class ContentSigner
         if (Directory.Exists(pkg)) files.AddRange(Directory.EnumerateFiles(pkg, "*.zip"));
         foreach (var file in files)
         {
-            Trellis.Engine.AtomicFile.WriteAllBytes(file + ".sig", Encoding.ASCII.GetBytes(Sign(File.ReadAllBytes(file), key)));
+            Trellis.Engine.AtomicFile.WriteAllBytes(file + ContentSignature.Suffix, Encoding.ASCII.GetBytes(Sign(File.ReadAllBytes(file), key)));
         }
         return files.Count;
     }

@@ -36,14 +36,12 @@ public static class ContentWriter
             ["fwk_ver"] = release.FwkVer,
             ["game_ver"] = release.GameVer,
         };
-        if (settings.ParallelDownloads > 0 || settings.SafeUpdates || settings.PublicKey != null)
-        {
-            var section = new JsonObject();
-            if (settings.ParallelDownloads > 0) section["parallel_downloads"] = settings.ParallelDownloads;
-            if (settings.SafeUpdates) (section["disk_check"], section["update_report"], section["rollback_after"], section["clean_up"]) = (true, true, 2, true);
-            if (settings.PublicKey != null) section["public_key"] = settings.PublicKey;
-            config[TrellisSection.Key] = section;
-        }
+        var section = new JsonObject();
+        if (settings.ParallelDownloads > 0) section["parallel_downloads"] = settings.ParallelDownloads;
+        if (settings.SafeUpdates) (section["disk_check"], section["update_report"], section["rollback_after"], section["clean_up"]) = (true, true, 2, true);
+        if (settings.PublicKey != null) section["public_key"] = settings.PublicKey;
+        // No setting of ours: no "trellis" object, the plain launcher's behaviour.
+        if (section.Count > 0) config[TrellisSection.Key] = section;
         WriteText(Path.Combine(folder, "Param_config.json"), config.ToJsonString(Indented));
     }
 

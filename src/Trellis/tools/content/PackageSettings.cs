@@ -18,10 +18,11 @@ public sealed record PackageSettings
 
     public string PackVer { get; init; } = "1.0.0";
 
-    /// <summary>"trellis": parallel_downloads; 0 writes no "trellis" object (the plain launcher's behaviour).</summary>
+    /// <summary>"trellis": parallel_downloads; 0 leaves it out. With none of the settings below either, no "trellis"
+    /// object is written (the plain launcher's behaviour).</summary>
     public int ParallelDownloads { get; init; }
 
-    /// <summary>"trellis": disk_check, update_report and rollback_after 2 switched on (the object is written with them).</summary>
+    /// <summary>"trellis": disk_check, update_report, rollback_after 2 and clean_up switched on.</summary>
     public bool SafeUpdates { get; init; }
 
     /// <summary>"trellis.public_key": the Base64 public key that signs the content tree; null leaves it unsigned.</summary>
