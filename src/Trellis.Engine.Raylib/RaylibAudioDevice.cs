@@ -11,6 +11,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<AudioClip, Sound> _sounds = new();
     private readonly Dictionary<AudioSource, AudioClip> _playing = new();
     private readonly HashSet<AudioSource> _paused = new();
+    private readonly Dictionary<AudioSource, float> _lastTime = new();
     private readonly HashSet<AudioClip> _undecodable = new();
     private bool _disposed;
     private bool? _open;
@@ -42,9 +43,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         // The listener's pause holds a playing source as its own pause does.
         if (source.IsPlaying && !AudioListener.Pause)
         {
-            if (_paused.Remove(source)) Raylib_cs.Raylib.ResumeSound(sound);
-            // A looping source wraps its time in the engine; the sound card's copy ended and starts again.
-            else if (!Raylib_cs.Raylib.IsSoundPlaying(sound) || !_playing.ContainsKey(source)) Raylib_cs.Raylib.PlaySound(sound);
+            // A looping source's time wraps in the engine: the card's copy starts again then, also when the card,
+            // whose clock runs apart from the engine's, has not quite reached its end (no later update would restart it).
+            var wrapped = _lastTime.TryGetValue(source, out var last) && source.Time < last;
+            _lastTime[source] = source.Time;
+            if (_paused.Remove(source) && !wrapped) Raylib_cs.Raylib.ResumeSound(sound);
+            else if (wrapped || !Raylib_cs.Raylib.IsSoundPlaying(sound) || !_playing.ContainsKey(source)) Raylib_cs.Raylib.PlaySound(sound);
             _playing[source] = clip;
         }
         // A sound not started yet has nothing to hold: it starts when the pause ends.
@@ -67,6 +71,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Release(AudioSource source)
     {
         _paused.Remove(source);
+        _lastTime.Remove(source);
         if (_playing.Remove(source, out var clip) && _sounds.TryGetValue(clip, out var sound)) Raylib_cs.Raylib.StopSound(sound);
     }
 

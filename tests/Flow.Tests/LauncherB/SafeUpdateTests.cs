@@ -130,6 +130,9 @@ public sealed class SafeUpdateTests
 
             var after = File.ReadAllBytes(bundle);
             Assert.True(after.SequenceEqual(before) || after.SequenceEqual(File.ReadAllBytes(Path.Combine(rig.ServerRoot, "ver", "android", "ver_2", "ab", "ui", "main"))));
+            // The dialog comes with the first failed file; files fetched beside it may still be failing on the full
+            // disk, each removing its partial file as it ends, so the check waits for them (no frame runs, so no retry).
+            SpinWait.SpinUntil(() => Directory.GetFiles(Data, "*.temp", SearchOption.AllDirectories).Length == 0, TimeSpan.FromSeconds(10));
             Assert.Empty(Directory.GetFiles(Data, "*.temp", SearchOption.AllDirectories));
             Assert.False(KQLuaEnv.HasFramework);
             Assert.False(Directory.Exists(Path.Combine(Data, KeptVersion.FolderName)), "a keep cut short by the full disk is removed");
