@@ -80,7 +80,10 @@ public sealed class StarterScreensWindowTests : IDisposable
             dotnet '{{dll}}' run --scene main --data '{{_data}}' --frames {{frames}} --screenshot '{{png}}' > '{{log}}' 2>&1 &
             app=$!
             wait_for() { for i in $(seq 600); do grep -q "$1" '{{log}}' && return 0; kill -0 $app 2>/dev/null || return 1; sleep 0.05; done; return 1; }
-            W=$(xdotool search --sync --onlyvisible --pid $app --name Trellis | head -1)
+            # The window is looked for only while the app runs: a one-frame run may be over before it is found.
+            find_window() { for i in $(seq 600); do w=$(xdotool search --onlyvisible --pid $app --name Trellis 2>/dev/null | head -1)
+              [ -n "$w" ] && { echo "$w"; return 0; }; kill -0 $app 2>/dev/null || return 1; sleep 0.05; done; return 1; }
+            W=$(find_window)
             # Keys go to the focused window through the X test extension, as a person's would.
             xdotool mousemove --window $W 240 520; xdotool windowfocus --sync $W 2>/dev/null
             # A window that has just appeared drops its first input events, so a step is repeated until it shows (each
